@@ -1,0 +1,85 @@
+namespace Gubbo.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>Where log lines go. The console and log.txt sinks are the defaults; tests capture lines.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>The engine's three-level log. Thread-safe: background writers and downloads log too.</summary>
+public sealed class Log
+{
+    private readonly List<ILogSink> sinks = new();
+    private readonly object gate = new();
+    private readonly HashSet<string> onceKeys = new();
+
+    public void AddSink(ILogSink sink) { lock (gate) sinks.Add(sink); }
+    public void RemoveSink(ILogSink sink) { lock (gate) sinks.Remove(sink); }
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Writes a warning only the first time this key is seen, for faults that would repeat every frame.</summary>
+    public void WarningOnce(string key, string message)
+    {
+        lock (gate) { if (!onceKeys.Add(key)) return; }
+        Warning(message);
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (gate)
+        {
+            foreach (var sink in sinks)
+            {
+                try { sink.Write(level, message); }
+                catch (IOException) { /* a full disk must not stop the game */ }
+            }
+        }
+    }
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        var line = $"[{level}] {message}";
+        if (level == LogLevel.Info) Console.Out.WriteLine(line); else Console.Error.WriteLine(line);
+    }
+}
+
+/// <summary>Appends to log.txt in the data folder; the file is opened once and flushed per line.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter writer;
+    private readonly TimeProvider clock;
+
+    public FileLogSink(string path, TimeProvider clock)
+    {
+        this.clock = clock;
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        writer = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    public void Write(LogLevel level, string message) =>
+        writer.WriteLine($"{clock.GetLocalNow():yyyy-MM-dd HH:mm:ss} [{level}] {message}");
+
+    public void Dispose() => writer.Dispose();
+}
+
+/// <summary>Keeps lines in memory: for tests and the in-game console.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly object gate = new();
+    private readonly List<(LogLevel Level, string Message)> lines = new();
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines { get { lock (gate) return lines.ToArray(); } }
+
+    public void Write(LogLevel level, string message) { lock (gate) lines.Add((level, message)); }
+
+    public bool Contains(LogLevel level, string fragment) =>
+        Lines.Any(l => l.Level == level && l.Message.Contains(fragment, StringComparison.Ordinal));
+}
