@@ -1,0 +1,46 @@
+namespace Gubbo.Engine;
+
+/// <summary>Scenes by index (0 = house). A load takes effect at the end of the frame it was asked in.</summary>
+public sealed class SceneManager
+{
+    private readonly World world;
+    private readonly Dictionary<int, Action<World>> builders = new();
+    private int? pending;
+
+    internal SceneManager(World world) => this.world = world;
+
+    public int ActiveScene { get; private set; } = -1;
+    public int SceneCount => builders.Count;
+    public event Action<int>? SceneLoaded;
+
+    public void Register(int index, Action<World> builder) => builders[index] = builder;
+
+    public bool HasScene(int index) => builders.ContainsKey(index);
+
+    public void LoadScene(int index)
+    {
+        if (!builders.ContainsKey(index))
+        {
+            world.Log.Error($"Scene {index} does not exist");
+            return;
+        }
+        pending = index;
+    }
+
+    /// <summary>Builds a scene at once, for the first scene of a run and for tests.</summary>
+    public void LoadSceneNow(int index)
+    {
+        pending = index;
+        ApplyPendingLoad();
+    }
+
+    internal void ApplyPendingLoad()
+    {
+        if (pending is not int index) return;
+        pending = null;
+        world.UnloadScene();
+        ActiveScene = index;
+        builders[index](world);
+        SceneLoaded?.Invoke(index);
+    }
+}

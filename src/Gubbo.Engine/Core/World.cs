@@ -1,0 +1,396 @@
+namespace Gubbo.Engine;
+
+/// <summary>Components that the animation phase of the frame advances (after LateUpdate, before rendering).</summary>
+public interface IAnimationUpdate
+{
+    void AnimationUpdate(float deltaTime, float unscaledDeltaTime);
+}
+
+/// <summary>Steps a physics world inside each fixed step, after the FixedUpdate hooks.</summary>
+public interface IPhysicsStepper
+{
+    void Step(float fixedDeltaTime);
+}
+
+/// <summary>Draws a finished frame. The headless host has none.</summary>
+public interface IFrameRenderer
+{
+    void Render(World world);
+}
+
+public sealed class WorldOptions
+{
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+    public Prefs? Prefs { get; init; }
+    public Log? Log { get; init; }
+    public IPlatform? Platform { get; init; }
+    public IInputSource? Input { get; init; }
+}
+
+/// <summary>
+/// Owns the scene, the clocks, input, the preference store, tweens, routines and the log, and runs frames in a fixed order:
+/// input → fixed steps → Update → routines → tweens → LateUpdate → animation → UI layout → render → end-of-frame routines →
+/// deferred destroys → pending scene load.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Component> updates = new();
+    private readonly List<Component> fixedUpdates = new();
+    private readonly List<Component> lateUpdates = new();
+    private readonly List<Component> appEvents = new();
+    private readonly List<IAnimationUpdate> animated = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<SceneObject> destroyObjects = new();
+    private readonly List<Component> destroyComponents = new();
+    private readonly List<SceneObject> scratchObjects = new();
+    private bool quitting;
+
+    /// <summary>The world most recently created: game code reaches its services the way it reaches any single instance.</summary>
+    public static World Current { get; private set; } = null!;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        StaticState.Reset();
+        Current = this;
+        Log = options.Log ?? new Log();
+        Time = new GameTime(options.Clock);
+        Prefs = options.Prefs ?? Prefs.InMemory();
+        Platform = options.Platform ?? new HeadlessPlatform();
+        Input = new InputState(options.Input ?? new ScriptedInput());
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenManager(this);
+        Scenes = new SceneManager(this);
+        Ui = new UiSystem(this);
+    }
+
+    public Log Log { get; }
+    public GameTime Time { get; }
+    public Prefs Prefs { get; }
+    public IPlatform Platform { get; }
+    public InputState Input { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenManager Tweens { get; }
+    public SceneManager Scenes { get; }
+    public UiSystem Ui { get; }
+    public RenderRegistry Render { get; } = new();
+    public IPhysicsStepper? Physics { get; set; }
+    public IReadOnlyList<SceneObject> Roots => roots;
+    public bool IsPaused { get; private set; }
+    public bool HasFocus { get; private set; } = true;
+    public bool HasQuit { get; private set; }
+
+    // ---------------------------------------------------------------- objects
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        roots.Add(obj);
+        if (parent != null) obj.SetParent(parent);
+        return obj;
+    }
+
+    /// <summary>Creates a scene object from a template (a factory), optionally under a parent.</summary>
+    public SceneObject Instantiate(Func<World, SceneObject> template, SceneObject? parent = null)
+    {
+        var obj = template(this);
+        if (parent != null) obj.SetParent(parent);
+        return obj;
+    }
+
+    public void DontDestroyOnLoad(SceneObject obj)
+    {
+        while (obj.Parent != null) obj = obj.Parent;
+        obj.Persistent = true;
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        destroyObjects.Add(obj);
+    }
+
+    public void Destroy(Component? c)
+    {
+        if (c == null || c.IsDestroyed || destroyComponents.Contains(c)) return;
+        destroyComponents.Add(c);
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var r in roots)
+        {
+            var found = r.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var r in roots)
+        {
+            if (r.Name == name && !r.IsDestroyed) return r;
+            var f = r.Find(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    internal void OnParentChanged(SceneObject obj, SceneObject? oldParent, SceneObject? newParent)
+    {
+        if (oldParent == null && newParent != null) roots.Remove(obj);
+        else if (oldParent != null && newParent == null) roots.Add(obj);
+    }
+
+    // ---------------------------------------------------------------- lifecycle
+
+    internal void OnComponentAdded(Component c)
+    {
+        if ((c.HookMask & Hooks.Update) != 0) updates.Add(c);
+        if ((c.HookMask & Hooks.FixedUpdate) != 0) fixedUpdates.Add(c);
+        if ((c.HookMask & Hooks.LateUpdate) != 0) lateUpdates.Add(c);
+        if ((c.HookMask & (Hooks.OnApplicationPause | Hooks.OnApplicationFocus | Hooks.OnApplicationQuit)) != 0) appEvents.Add(c);
+        if (c is IAnimationUpdate a) animated.Add(a);
+        c.Awoken = true;
+        Invoke(c, Hooks.Awake);
+        if (c.IsActiveAndEnabled) EnableComponent(c);
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (c.IsActiveAndEnabled) EnableComponent(c); else DisableComponent(c);
+    }
+
+    internal void OnHierarchyActiveChanged(SceneObject obj, bool active)
+    {
+        scratchObjects.Clear();
+        CollectActiveSubtree(obj, scratchObjects, root: true);
+        // Copy: hooks may create or move objects.
+        var batch = scratchObjects.ToArray();
+        foreach (var o in batch)
+        {
+            for (int i = 0; i < o.Components.Count; i++)
+            {
+                var c = o.Components[i];
+                if (active) { if (c.IsActiveAndEnabled) EnableComponent(c); }
+                else DisableComponent(c);
+            }
+        }
+    }
+
+    private static void CollectActiveSubtree(SceneObject o, List<SceneObject> into, bool root)
+    {
+        if (!root && !o.ActiveSelf) return;
+        into.Add(o);
+        foreach (var child in o.Children) CollectActiveSubtree(child, into, root: false);
+    }
+
+    private void EnableComponent(Component c)
+    {
+        if (c.EnabledCalled || c.IsDestroyed) return;
+        c.EnabledCalled = true;
+        Invoke(c, Hooks.OnEnable);
+        if (!c.HasStarted && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            pendingStart.Add(c);
+        }
+    }
+
+    private void DisableComponent(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Routines.StopAll(c);
+        Invoke(c, Hooks.OnDisable);
+    }
+
+    private void Invoke(Component c, Hooks hook)
+    {
+        if ((c.HookMask & hook) == 0) return;
+        try
+        {
+            switch (hook)
+            {
+                case Hooks.Awake: c.Awake(); break;
+                case Hooks.OnEnable: c.OnEnable(); break;
+                case Hooks.Start: c.Start(); break;
+                case Hooks.Update: c.Update(); break;
+                case Hooks.FixedUpdate: c.FixedUpdate(); break;
+                case Hooks.LateUpdate: c.LateUpdate(); break;
+                case Hooks.OnDisable: c.OnDisable(); break;
+                case Hooks.OnDestroy: c.OnDestroy(); break;
+                case Hooks.OnApplicationQuit: c.OnApplicationQuit(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{hook} of {c.GetType().Name} on '{c.SceneObject.Path}' failed: {e}");
+        }
+    }
+
+    private void RunStarts()
+    {
+        int n = pendingStart.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = pendingStart[i];
+            c.StartQueued = false;
+            if (c.HasStarted || !c.IsActiveAndEnabled) continue;
+            c.HasStarted = true;
+            Invoke(c, Hooks.Start);
+        }
+        pendingStart.RemoveRange(0, n);
+    }
+
+    private void RunPhase(List<Component> list, Hooks hook)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c.HasStarted && c.EnabledCalled && !c.IsDestroyed) Invoke(c, hook);
+        }
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    /// <summary>Runs one frame. The renderer, if any, draws between the animation phase and the end-of-frame routines.</summary>
+    public void Frame(IFrameRenderer? renderer = null)
+    {
+        if (HasQuit) return;
+        Time.BeginFrame();
+        Input.BeginFrame();
+        Ui.ProcessInput();
+
+        int steps = 0;
+        while (Time.FixedAccumulator >= GameTime.FixedDeltaTime && steps < 5)
+        {
+            Time.FixedAccumulator -= GameTime.FixedDeltaTime;
+            RunPhase(fixedUpdates, Hooks.FixedUpdate);
+            Physics?.Step(GameTime.FixedDeltaTime);
+            steps++;
+        }
+        if (steps == 5) Time.FixedAccumulator = MathF.Min(Time.FixedAccumulator, GameTime.FixedDeltaTime);
+
+        RunStarts();
+        RunPhase(updates, Hooks.Update);
+        Routines.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Tweens.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
+        RunPhase(lateUpdates, Hooks.LateUpdate);
+        for (int i = 0; i < animated.Count; i++)
+        {
+            var a = animated[i];
+            if (a is Component { IsActiveAndEnabled: true }) a.AnimationUpdate(Time.DeltaTime, Time.UnscaledDeltaTime);
+        }
+        Ui.Layout();
+        renderer?.Render(this);
+        Routines.TickEndOfFrame();
+        FlushDestroys();
+        Scenes.ApplyPendingLoad();
+    }
+
+    private void FlushDestroys()
+    {
+        while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
+        {
+            var objs = destroyObjects.ToArray();
+            destroyObjects.Clear();
+            foreach (var o in objs) DestroyNow(o);
+            var comps = destroyComponents.ToArray();
+            destroyComponents.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+        }
+    }
+
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        foreach (var child in obj.Children.ToArray()) DestroyNow(child);
+        foreach (var c in obj.Components.ToArray()) DestroyComponentNow(c);
+        obj.IsDestroyed = true;
+        if (obj.Parent != null) obj.Parent.DetachChild(obj);
+        else roots.Remove(obj);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        DisableComponent(c);
+        if (c.Awoken) Invoke(c, Hooks.OnDestroy);
+        c.IsDestroyed = true;
+        updates.Remove(c);
+        fixedUpdates.Remove(c);
+        lateUpdates.Remove(c);
+        appEvents.Remove(c);
+        if (c is IAnimationUpdate a) animated.Remove(a);
+        pendingStart.Remove(c);
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    /// <summary>Destroys every object not marked to survive scene loads, at once.</summary>
+    internal void UnloadScene()
+    {
+        foreach (var root in roots.ToArray())
+            if (!root.Persistent) DestroyNow(root);
+        FlushDestroys();
+    }
+
+    // ---------------------------------------------------------------- application events
+
+    /// <summary>The app went to the background (window minimised) or came back.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused) return;
+        IsPaused = paused;
+        BroadcastApp(Hooks.OnApplicationPause, paused);
+        if (!paused) Time.SkipElapsed();
+    }
+
+    public void SetFocus(bool focused)
+    {
+        if (focused == HasFocus) return;
+        HasFocus = focused;
+        BroadcastApp(Hooks.OnApplicationFocus, focused);
+    }
+
+    /// <summary>Quit: quit hooks, then every object is destroyed (their save-on-destroy runs), then saves reach the disk.</summary>
+    public void Quit()
+    {
+        if (HasQuit || quitting) return;
+        quitting = true;
+        BroadcastApp(Hooks.OnApplicationQuit, false);
+        foreach (var root in roots.ToArray()) DestroyNow(root);
+        FlushDestroys();
+        Prefs.Flush();
+        HasQuit = true;
+    }
+
+    private void BroadcastApp(Hooks hook, bool value)
+    {
+        foreach (var c in appEvents.ToArray())
+        {
+            if (!c.IsActiveAndEnabled || (c.HookMask & hook) == 0) continue;
+            try
+            {
+                if (hook == Hooks.OnApplicationPause) c.OnApplicationPause(value);
+                else if (hook == Hooks.OnApplicationFocus) c.OnApplicationFocus(value);
+                else c.OnApplicationQuit();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{hook} of {c.GetType().Name} failed: {e}");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!HasQuit) Quit();
+        Prefs.Dispose();
+    }
+}
