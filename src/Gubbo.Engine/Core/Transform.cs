@@ -61,6 +61,15 @@ public sealed class Transform
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>Turns the object so its forward axis (−Z) points at <paramref name="target"/>.</summary>
+    public void LookAt(Vector3 target, Vector3? up = null)
+    {
+        var forward = target - Position;
+        if (forward.LengthSquared() < 1e-12f) return;
+        var world = Matrix4x4.CreateWorld(Vector3.Zero, Vector3.Normalize(forward), up ?? Vector3.UnitY);
+        Rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(world));
+    }
+
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
     internal void MarkDirty()

@@ -1,0 +1,40 @@
+namespace Gubbo.Game;
+
+/// <summary>How fast each need runs down: fraction of a full bar per second of real time.</summary>
+public sealed record NeedSpeeds(
+    float Energy,
+    float Clean,
+    float Hunger,
+    float Health,
+    float Happiness)
+{
+    /// <summary>During play a full bar empties in 4 h (energy), 6 h (cleanliness), 3 h (fullness), 12 h (health), 3 h (happiness).</summary>
+    public static NeedSpeeds ForRealPlay { get; } = new(
+        Energy: 1f / (4 * 3600),
+        Clean: 1f / (6 * 3600),
+        Hunger: 1f / (3 * 3600),
+        Health: 1f / (12 * 3600),
+        Happiness: 1f / (3 * 3600));
+}
+
+/// <summary>Every value the scenes give that the code only reads. Defaults suit real play.</summary>
+public sealed record GameSettings
+{
+    public NeedSpeeds Needs { get; init; } = NeedSpeeds.ForRealPlay;
+    /// <summary>Fraction of the normal decay charged for the time the game was closed.</summary>
+    public float ClosedGameDecayScale { get; init; } = 0.25f;
+    public int CheatCoins { get; init; } = 1000;
+    public int CheatTickets { get; init; } = 5;
+    public int CheatSkippers { get; init; } = 1;
+}
+
+/// <summary>What the host was asked on the command line.</summary>
+public sealed record GameOptions
+{
+    public string? DataDir { get; init; }
+    public int Scene { get; init; }
+    public bool Debug { get; init; }
+    /// <summary>"es" or "en", or null to keep the stored or system language.</summary>
+    public string? Lang { get; init; }
+    public GameSettings Settings { get; init; } = new();
+}

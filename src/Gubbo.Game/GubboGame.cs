@@ -1,0 +1,25 @@
+using Gubbo.Engine;
+using Gubbo.Game.Scenes;
+
+namespace Gubbo.Game;
+
+/// <summary>Entry point of the game for any host: registers the scenes and applies the command-line choices.</summary>
+public static class GubboGame
+{
+    public static GameOptions Options { get; private set; } = new();
+
+    public static void Install(World world, GameOptions options)
+    {
+        Options = options;
+        world.Scenes.Register(HouseScene.Index, w => HouseScene.Build(w, Options));
+    }
+
+    /// <summary>Installs the game and builds the first scene at once.</summary>
+    public static void Start(World world, GameOptions options)
+    {
+        Install(world, options);
+        int scene = world.Scenes.HasScene(options.Scene) ? options.Scene : HouseScene.Index;
+        if (scene != options.Scene) world.Log.Warning($"Scene {options.Scene} does not exist; opening the house");
+        world.Scenes.LoadSceneNow(scene);
+    }
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Gubbo.Engine;
+using Gubbo.Game.Content;
+using static Gubbo.Game.Scenes.UiBuilder;
+
+namespace Gubbo.Game.Scenes;
+
+/// <summary>The house: the living room with the creature, the five need bars and the three currency counters.</summary>
+public static class HouseScene
+{
+    public const int Index = 0;
+
+    public static void Build(World world, GameOptions options)
+    {
+        BuildCameraAndLights(world);
+        BuildLivingRoom(world);
+        BuildCreature(world);
+        var ui = CreateCanvas(world, "MainUI");
+        BuildCounters(ui);
+        BuildNeedsBars(ui, options.Settings);
+        if (options.Debug) BuildDebugTools(ui, options.Settings);
+    }
+
+    private static void BuildCameraAndLights(World world)
+    {
+        var cam = world.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 42;
+        camera.BackgroundTop = Color.Hex("#E6E0FF");
+        camera.BackgroundBottom = Color.Hex("#A99BE8");
+        cam.Transform.Position = new Vector3(0, 2.6f, 7.2f);
+        cam.Transform.LookAt(new Vector3(0, 1.35f, 0));
+
+        var key = world.CreateObject("Key Light");
+        var keyLight = key.AddComponent<Light>();
+        keyLight.Color = Color.Hex("#FFF1DC");
+        keyLight.Intensity = 1.0f;
+        key.Transform.LookAt(new Vector3(1.0f, -1.4f, -0.9f));
+
+        var rim = world.CreateObject("Rim Light");
+        var rimLight = rim.AddComponent<Light>();
+        rimLight.Rim = true;
+        rimLight.Color = Color.Hex("#CFE8FF");
+        rimLight.Intensity = 0.7f;
+        rim.Transform.LookAt(new Vector3(-0.6f, -0.3f, 1f));
+    }
+
+    private static void BuildLivingRoom(World world)
+    {
+        var room = world.CreateObject("LivingRoom");
+        var r = room.AddComponent<MeshRenderer>();
+        r.Mesh = HouseProps.LivingRoom();
+        r.Material = new Material("Room", "Toon");
+    }
+
+    private static void BuildCreature(World world)
+    {
+        var gubbo = world.CreateObject("Gubbo");
+        var r = gubbo.AddComponent<MeshRenderer>();
+        r.Mesh = PlaceholderCreature.Build();
+        r.Material = new Material("MainGubbo", "MainGubbo");
+        r.Material.SetFloat("_DirtyLevel", 0);
+        r.Material.SetFloat("_SoapLevel", 0);
+        r.Material.SetFloat("_EvilLevel", 0);
+        r.BlobShadow = true;
+        r.BlobShadowRadius = 0.9f;
+        gubbo.AddComponent<CreatureIdle>();
+        gubbo.AddComponent<PlayerHappiness>();
+        gubbo.AddComponent<PlayerCleaning>();
+    }
+
+    // ---------------------------------------------------------------- interface
+
+    private static readonly (string Name, Color Tint)[] needs =
+    {
+        ("Energy", Color.Hex("#FFD84D")),
+        ("Clean", Color.Hex("#6CC6BE")),
+        ("Hunger", Color.Hex("#F6B26B")),
+        ("Health", Color.Hex("#FF6B7A")),
+        ("Happiness", Color.Hex("#FF9EB5")),
+    };
+
+    /// <summary>Reference-pixel layout of the needs panel, shared with tests that look at the screen.</summary>
+    public static class Layout
+    {
+        public const float NeedsTop = 170, NeedsHeight = 250, NeedsSide = 30;
+        public const float ColumnWidth = (1080 - 2 * NeedsSide) / 5f;
+        public const float BadgeSize = 120, BadgeTop = 22;
+        public const float BarTop = 170, BarWidth = 168, BarHeight = 44;
+
+        /// <summary>Centre of need i's badge in reference pixels.</summary>
+        public static Vector2 BadgeCentre(int i) => new(NeedsSide + ColumnWidth * (i + 0.5f), NeedsTop + BadgeTop + BadgeSize / 2);
+        public static Vector2 BarCentre(int i) => new(NeedsSide + ColumnWidth * (i + 0.5f), NeedsTop + BarTop + BarHeight / 2);
+    }
+
+    private static PlayerStatusBars BuildNeedsBars(SceneObject ui, GameSettings settings)
+    {
+        var panel = Element(ui, "NeedsPanel", new(0.5f, 0), new(1080 - 2 * Layout.NeedsSide, Layout.NeedsHeight), new(0, Layout.NeedsTop), new Vector2(0.5f, 0));
+        panel.AddImage(GameArt.PanelSprite, GameArt.Panel);
+        var bars = new BarWidget[needs.Length];
+        for (int i = 0; i < needs.Length; i++)
+        {
+            var column = Element(panel, needs[i].Name + "Need", new(0, 0), new(Layout.ColumnWidth, Layout.NeedsHeight), new(Layout.ColumnWidth * i, 0), Vector2.Zero);
+            var badge = Element(column, "Badge", new(0.5f, 0), new(Layout.BadgeSize, Layout.BadgeSize), new(0, Layout.BadgeTop), new Vector2(0.5f, 0));
+            var badgeImage = badge.AddImage(GameArt.Badge, Color.White);
+            var icon = Stretched(badge, "Icon", 22, 22, 22, 22);
+            icon.AddImage(GameArt.Badge, needs[i].Tint);
+
+            var track = Element(column, "Track", new(0.5f, 0), new(Layout.BarWidth, Layout.BarHeight), new(0, Layout.BarTop), new Vector2(0.5f, 0));
+            track.AddImage(GameArt.BarTrack, Color.White);
+            var fillObj = Stretched(track, "Fill", 6, 6, 6, 6);
+            var fill = fillObj.AddImage(GameArt.BarFill, Color.White, ImageType.Filled);
+            fill.FillMethod = FillMethod.Horizontal;
+            var label = Stretched(track, "Percent");
+            var text = label.AddText("", 28, Color.White);
+            text.OutlineWidth = 3;
+
+            var bar = column.AddComponent<BarWidget>();
+            bar.fill = fill;
+            bar.percentText = text;
+            bar.badge = badgeImage;
+            bars[i] = bar;
+        }
+
+        var statusBars = panel.AddComponent<PlayerStatusBars>();
+        statusBars.energyBar = bars[0];
+        statusBars.cleanBar = bars[1];
+        statusBars.hungerBar = bars[2];
+        statusBars.healthBar = bars[3];
+        statusBars.happinessBar = bars[4];
+        var s = settings.Needs;
+        statusBars.energyDecreaseSpeed = s.Energy;
+        statusBars.cleanDecreaseSpeed = s.Clean;
+        statusBars.hungerDecreaseSpeed = s.Hunger;
+        statusBars.healthDecreaseSpeed = s.Health;
+        statusBars.happinessDecreaseSpeed = s.Happiness;
+        statusBars.closedGameScale = settings.ClosedGameDecayScale;
+        return statusBars;
+    }
+
+    private static void BuildCounters(SceneObject ui)
+    {
+        BuildCounter<EconomyDisplay>(ui, "CoinCounter", 0, GameArt.Coin);
+        BuildCounter<EconomyTicketsDisplay>(ui, "TicketCounter", 1, GameArt.Ticket);
+        BuildCounter<EconomySkipperDisplay>(ui, "SkipperCounter", 2, GameArt.Skipper);
+    }
+
+    private static void BuildCounter<T>(SceneObject ui, string name, int slot, Color tint) where T : EconomyDisplay, new()
+    {
+        const float width = 310, height = 104, gap = 25;
+        float x = 40 + slot * (width + gap);
+        var pill = Element(ui, name, Vector2.Zero, new(width, height), new(x + width / 2, 40 + height / 2), new Vector2(0.5f, 0.5f));
+        pill.AddImage(GameArt.PillSprite, GameArt.Panel);
+        var icon = Element(pill, "Icon", new(0, 0.5f), new(92, 92), new(12, 0), new Vector2(0, 0.5f));
+        icon.AddImage(GameArt.Badge, tint);
+        var number = Stretched(pill, "Amount", 110, 0, 24, 0);
+        var text = number.AddText("0", 52, GameArt.TextDark, TextAnchor.MiddleRight);
+        text.TabularDigits = true;
+
+        var player = pill.AddComponent<UiAnimationPlayer>();
+        var gain = new UiClip("gain", 0.35f, (UiChannel.Scale, new Curve((0, 1f), (0.12f, 1.15f), (0.35f, 1f))));
+        var lose = new UiClip("lose", 0.3f, (UiChannel.OffsetX, new Curve((0, 0f), (0.06f, -10f), (0.14f, 9f), (0.22f, -5f), (0.3f, 0f))));
+        player.AddClip(gain);
+        player.AddClip(lose);
+
+        var display = pill.AddComponent<T>();
+        display.pointsText = text;
+        display.textAnimation = player;
+        display.gain = gain;
+        display.lose = lose;
+    }
+
+    private static void BuildDebugTools(SceneObject ui, GameSettings settings)
+    {
+        var tools = world(ui).CreateObject("DebugTools");
+        var cheat = tools.AddComponent<CurrencyCheatKey>();
+        cheat.coins = settings.CheatCoins;
+        cheat.tickets = settings.CheatTickets;
+        cheat.skippers = settings.CheatSkippers;
+
+        var button = Element(ui, "AddCoinButton", new(1, 1), new(220, 90), new(-30, -30), new Vector2(1, 1));
+        button.AddImage(GameArt.PillSprite, GameArt.Coin);
+        var adder = button.AddComponent<AddCoinButton>();
+        button.AddButton(adder.AddCoins);
+        Stretched(button, "Label").AddText("+1000", 40, GameArt.TextDark);
+    }
+
+    private static World world(SceneObject o) => o.World;
+}

@@ -1,0 +1,26 @@
+using Gubbo.Engine;
+
+namespace Gubbo.Game;
+
+/// <summary>A test button that adds 1000 coins per press. The house builds it only when the game runs with --debug.</summary>
+public sealed class AddCoinButton : Component
+{
+    public void AddCoins() => EconomySystem.AddCurrency(coinType.Coin, 1000);
+}
+
+/// <summary>Debug key F2: adds coins, tickets and skippers so the counters can be seen working. Built only with --debug.</summary>
+public sealed class CurrencyCheatKey : Component
+{
+    public int coins = 1000;
+    public int tickets = 5;
+    public int skippers = 1;
+
+    protected override void Update()
+    {
+        if (!World.Input.GetKeyDown(Key.F2)) return;
+        EconomySystem.AddCurrency(coinType.Coin, coins);
+        EconomySystem.AddCurrency(coinType.Ticket, tickets);
+        EconomySystem.AddCurrency(coinType.Skipper, skippers);
+        World.Log.Info($"Debug: added {coins} coins, {tickets} tickets, {skippers} skippers");
+    }
+}

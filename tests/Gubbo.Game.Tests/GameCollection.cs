@@ -1,0 +1,4 @@
+namespace Gubbo.Game.Tests;
+
+[CollectionDefinition("Game", DisableParallelization = true)]
+public sealed class GameCollection;
