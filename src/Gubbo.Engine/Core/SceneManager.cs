@@ -40,7 +40,7 @@ public sealed class SceneManager
         pending = null;
         world.UnloadScene();
         ActiveScene = index;
-        builders[index](world);
+        world.Build(() => builders[index](world));
         SceneLoaded?.Invoke(index);
     }
 }

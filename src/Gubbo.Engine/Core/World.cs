@@ -45,6 +45,8 @@ public sealed class World : IDisposable
     private readonly List<Component> destroyComponents = new();
     private readonly List<SceneObject> scratchObjects = new();
     private bool quitting;
+    private int buildDepth;
+    private readonly List<Component> builtComponents = new();
 
     /// <summary>The world most recently created: game code reaches its services the way it reaches any single instance.</summary>
     public static World Current { get; private set; } = null!;
@@ -94,9 +96,32 @@ public sealed class World : IDisposable
     /// <summary>Creates a scene object from a template (a factory), optionally under a parent.</summary>
     public SceneObject Instantiate(Func<World, SceneObject> template, SceneObject? parent = null)
     {
-        var obj = template(this);
-        if (parent != null) obj.SetParent(parent);
+        SceneObject obj = null!;
+        Build(() =>
+        {
+            obj = template(this);
+            if (parent != null) obj.SetParent(parent);
+        });
         return obj;
+    }
+
+    /// <summary>
+    /// Runs a builder (a scene or a template) with lifecycle calls held back: components get Awake and OnEnable only
+    /// after the builder has wired every field, as when a laid-out scene is loaded.
+    /// </summary>
+    public void Build(Action builder)
+    {
+        buildDepth++;
+        try { builder(); }
+        finally
+        {
+            if (--buildDepth == 0)
+            {
+                var batch = builtComponents.ToArray();
+                builtComponents.Clear();
+                foreach (var c in batch) AwakeAndEnable(c);
+            }
+        }
     }
 
     public void DontDestroyOnLoad(SceneObject obj)
@@ -155,6 +180,13 @@ public sealed class World : IDisposable
         if ((c.HookMask & Hooks.LateUpdate) != 0) lateUpdates.Add(c);
         if ((c.HookMask & (Hooks.OnApplicationPause | Hooks.OnApplicationFocus | Hooks.OnApplicationQuit)) != 0) appEvents.Add(c);
         if (c is IAnimationUpdate a) animated.Add(a);
+        if (buildDepth > 0) builtComponents.Add(c);
+        else AwakeAndEnable(c);
+    }
+
+    private void AwakeAndEnable(Component c)
+    {
+        if (c.IsDestroyed || c.Awoken) return;
         c.Awoken = true;
         Invoke(c, Hooks.Awake);
         if (c.IsActiveAndEnabled) EnableComponent(c);
@@ -162,6 +194,7 @@ public sealed class World : IDisposable
 
     internal void RefreshEnabled(Component c)
     {
+        if (!c.Awoken) return;
         if (c.IsActiveAndEnabled) EnableComponent(c); else DisableComponent(c);
     }
 
@@ -176,6 +209,7 @@ public sealed class World : IDisposable
             for (int i = 0; i < o.Components.Count; i++)
             {
                 var c = o.Components[i];
+                if (!c.Awoken) continue;
                 if (active) { if (c.IsActiveAndEnabled) EnableComponent(c); }
                 else DisableComponent(c);
             }
