@@ -11,7 +11,19 @@ public static class GubboGame
     public static void Install(World world, GameOptions options)
     {
         Options = options;
+        ApplyLanguageOption(world, options.Lang);
         world.Scenes.Register(HouseScene.Index, w => HouseScene.Build(w, Options));
+    }
+
+    private static void ApplyLanguageOption(World world, string? lang)
+    {
+        switch (lang?.ToLowerInvariant())
+        {
+            case null: break;
+            case "es": LocalizationSystem.SetNewLanguage(Language.SPANISH); break;
+            case "en": LocalizationSystem.SetNewLanguage(Language.ENGLISH); break;
+            default: world.Log.Warning($"Unknown language '{lang}'; keeping the stored or system language"); break;
+        }
     }
 
     /// <summary>Installs the game and builds the first scene at once.</summary>
