@@ -21,7 +21,10 @@ public static class VectorArt
         return Placeholder(width, height, name);
     }
 
-    /// <summary>Rasterises <paramref name="svg"/> into straight-alpha RGBA; false with a reason when it cannot.</summary>
+    /// <summary>
+    /// Rasterises <paramref name="svg"/> into straight-alpha RGBA; false with a reason when it cannot, including
+    /// when it draws nothing at all (a wrong viewBox or a zero size), which is always a mistake in art.
+    /// </summary>
     public static bool TryRasterize(string svg, int width, int height, string name, out Texture texture, out string error)
     {
         texture = null!;
@@ -79,6 +82,11 @@ public static class VectorArt
                 }
             }
             finally { handle.Free(); }
+            if (!AnyInk(pixels))
+            {
+                error = "the SVG drew nothing";
+                return false;
+            }
             texture = new Texture(name, width, height, pixels);
             return true;
         }
@@ -87,6 +95,13 @@ public static class VectorArt
             error = $"{e.GetType().Name}: {e.Message}";
             return false;
         }
+    }
+
+    private static bool AnyInk(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 0) return true;
+        return false;
     }
 
     /// <summary>A loud magenta and dark checkerboard that stands in for art that could not be drawn.</summary>

@@ -316,7 +316,7 @@ public sealed class TextLayout
             if (text[j] == '>') { end = j; break; }
         }
         if (end < 0) return false;
-        var tag = text.AsSpan(start + 1, end - start - 1).Trim();
+        var tag = text.AsSpan(start + 1, end - start - 1);
 
         if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) { boldDepth++; return true; }
         if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase))
