@@ -1,4 +1,5 @@
 using Gubbo.Engine;
+using Gubbo.Game.Content;
 using Gubbo.Game.Scenes;
 
 namespace Gubbo.Game;
@@ -30,6 +31,7 @@ public static class GubboGame
     public static void Start(World world, GameOptions options)
     {
         Install(world, options);
+        GameArt.Initialize(options.DataDir, world.Log);
         int scene = world.Scenes.HasScene(options.Scene) ? options.Scene : HouseScene.Index;
         if (scene != options.Scene) world.Log.Warning($"Scene {options.Scene} does not exist; opening the house");
         world.Scenes.LoadSceneNow(scene);

@@ -25,6 +25,7 @@ public static class GameArt
 
     private static readonly object gate = new();
     private static VectorArtCache? cache;
+    private static string? initializedDir;
     private static readonly ConcurrentDictionary<string, Sprite> sprites = new();
     private static readonly Lazy<Sprite> badge = new(() => ShapeArt.Circle("badge", 128, Color.White, 4, Color.White));
 
@@ -33,7 +34,10 @@ public static class GameArt
     {
         lock (gate)
         {
+            // Art does not change during a run: a second world on the same folder reuses what is made.
+            if (cache != null && initializedDir == cacheDir) return;
             cache = new VectorArtCache(cacheDir, log);
+            initializedDir = cacheDir;
             sprites.Clear();
         }
         var items = UiArt.All.Select(a => (a.Name, a.Svg, a.Width, a.Height))
