@@ -13,6 +13,7 @@ public static class GubboGame
     {
         Options = options;
         ApplyLanguageOption(world, options.Lang);
+        GameArt.Initialize(options.DataDir, world.Log);
         world.Scenes.Register(HouseScene.Index, w => HouseScene.Build(w, Options));
     }
 
@@ -31,7 +32,6 @@ public static class GubboGame
     public static void Start(World world, GameOptions options)
     {
         Install(world, options);
-        GameArt.Initialize(options.DataDir, world.Log);
         int scene = world.Scenes.HasScene(options.Scene) ? options.Scene : HouseScene.Index;
         if (scene != options.Scene) world.Log.Warning($"Scene {options.Scene} does not exist; opening the house");
         world.Scenes.LoadSceneNow(scene);
