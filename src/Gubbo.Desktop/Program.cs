@@ -45,6 +45,9 @@ public static class Program
         var dataDir = Path.GetFullPath(cl.DataDir ?? DefaultDataDir());
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
+        // Lines logged before log.txt may be opened (the save file's recovery) are kept and copied into it.
+        var early = new MemoryLogSink();
+        log.AddSink(early);
         var clock = TimeProvider.System;
 
         Prefs prefs;
@@ -72,12 +75,14 @@ public static class Program
             try
             {
                 fileLog = new FileLogSink(Path.Combine(dataDir, "log.txt"), clock);
+                foreach (var (level, message) in early.Lines) fileLog.Write(level, message);
                 log.AddSink(fileLog);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 log.Warning($"Cannot write log.txt in {dataDir}: {e.Message}");
             }
+            log.RemoveSink(early);
             return RunWindow(cl, dataDir, log, clock, prefs);
         }
         catch (WindowUnavailableException e)

@@ -134,3 +134,74 @@ public sealed class CommandLineTests
         if (exitCode != 0) Assert.Contains("Usage:", run.Stderr);
     }
 }
+
+/// <summary>What a new player sees in the house, checked on the real window's pixels.</summary>
+public sealed class HouseWindowTests
+{
+    // The 540×960 window shows the 1080×1920 layout at half size.
+    private const float Scale = 0.5f;
+
+    private static double ShareOfPixels(SkiaSharp.SKBitmap bmp, System.Numerics.Vector2 centreRef, float radiusRef, Func<SkiaSharp.SKColor, bool> test)
+    {
+        int cx = (int)(centreRef.X * Scale), cy = (int)(centreRef.Y * Scale), r = (int)(radiusRef * Scale);
+        int hits = 0, total = 0;
+        for (int y = cy - r; y <= cy + r; y++)
+            for (int x = cx - r; x <= cx + r; x++)
+            {
+                total++;
+                if (test(bmp.GetPixel(x, y))) hits++;
+            }
+        return hits / (double)total;
+    }
+
+    private static bool IsRed(SkiaSharp.SKColor c) => c.Red > 200 && c.Green < 90 && c.Blue < 90;
+    private static bool IsGreen(SkiaSharp.SKColor c) => c.Green > 200 && c.Red < 90 && c.Blue < 90;
+
+    private static void AssertHouseNeeds(SkiaSharp.SKBitmap bmp)
+    {
+        // Cleanliness (a new creature starts dirty) shows red around its icon; health starts full and green.
+        double cleanRed = ShareOfPixels(bmp, Gubbo.Game.Scenes.HouseScene.Layout.BadgeCentre(1), 60, IsRed);
+        double healthGreen = ShareOfPixels(bmp, Gubbo.Game.Scenes.HouseScene.Layout.BadgeCentre(3), 60, IsGreen);
+        double healthBarGreen = ShareOfPixels(bmp, Gubbo.Game.Scenes.HouseScene.Layout.BarCentre(3), 14, IsGreen);
+        Assert.True(cleanRed > 0.08, $"cleanliness badge is not red ({cleanRed:P0} red pixels)");
+        Assert.True(healthGreen > 0.08, $"health badge is not green ({healthGreen:P0} green pixels)");
+        Assert.True(healthBarGreen > 0.3, $"health bar is not green ({healthBarGreen:P0} green pixels)");
+    }
+
+    [Fact]
+    public async Task A_new_player_sees_a_dirty_creature_in_good_health()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        using var shots = new TempDir();
+        var png = shots.File("house.png");
+
+        var run = await GameProcess.RunAsync(["--data-dir", data.Path, "--frames", "20", "--screenshot", png]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\nstderr:\n{run.Stderr}");
+        using var bmp = Png.Load(png);
+        AssertHouseNeeds(bmp);
+        Assert.True(File.Exists(data.File("prefs.json")), "quitting did not save");
+    }
+
+    [Fact]
+    public async Task A_garbage_save_file_still_opens_the_house_and_is_kept_aside()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        using var shots = new TempDir();
+        var png = shots.File("house.png");
+        var garbage = "{\"Money\":{\"int\":12},\"Energy\":{\"flo\u0000 this is not json";
+        File.WriteAllText(data.File("prefs.json"), garbage);
+
+        var run = await GameProcess.RunAsync(["--data-dir", data.Path, "--frames", "20", "--screenshot", png]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\nstderr:\n{run.Stderr}");
+        using var bmp = Png.Load(png);
+        AssertHouseNeeds(bmp);
+        var kept = Directory.GetFiles(data.Path, "prefs.json.corrupt-*");
+        Assert.Single(kept);
+        Assert.Equal(garbage, File.ReadAllText(kept[0]));
+        Assert.Contains(File.ReadAllLines(data.File("log.txt")), l => l.Contains("[Warning]") && l.Contains("corrupt"));
+    }
+}
