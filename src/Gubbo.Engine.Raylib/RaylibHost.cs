@@ -197,6 +197,9 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
     /// reached; then takes the requested screenshot, runs the world's quit (quit hooks, saves flushed) and closes
     /// the window. Returns the number of frames run.
     /// </summary>
+    /// <summary>Called after every frame has been drawn and presented (the frame-time benchmark listens here).</summary>
+    public Action? FrameCompleted { get; set; }
+
     public int Run(World world, RaylibRenderer renderer)
     {
         int frames = 0;
@@ -230,6 +233,7 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
                 }
                 world.Frame(renderer);
                 frames++;
+                FrameCompleted?.Invoke();
                 if (last) break;
             }
             if (options.ScreenshotPath != null && !screenshotTaken)
