@@ -1,1 +1,17 @@
-class B { static void Main(){} }
+using BenchmarkDotNet.Running;
+
+namespace Gubbo.Bench;
+
+public static class Program
+{
+    /// <summary>
+    /// `frames [N]` measures the real window (empty, then the house) and prints median frame times and their ratio;
+    /// anything else is passed to BenchmarkDotNet (for example `--filter * --inProcess`).
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "frames") return FramesMode.Run(args.Skip(1).ToArray());
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}

@@ -1,4 +1,5 @@
 using Gubbo.Engine;
+using Gubbo.Game.Content;
 using Gubbo.Game.Scenes;
 
 namespace Gubbo.Game;
@@ -11,7 +12,20 @@ public static class GubboGame
     public static void Install(World world, GameOptions options)
     {
         Options = options;
+        ApplyLanguageOption(world, options.Lang);
+        GameArt.Initialize(options.DataDir, world.Log);
         world.Scenes.Register(HouseScene.Index, w => HouseScene.Build(w, Options));
+    }
+
+    private static void ApplyLanguageOption(World world, string? lang)
+    {
+        switch (lang?.ToLowerInvariant())
+        {
+            case null: break;
+            case "es": LocalizationSystem.SetNewLanguage(Language.SPANISH); break;
+            case "en": LocalizationSystem.SetNewLanguage(Language.ENGLISH); break;
+            default: world.Log.Warning($"Unknown language '{lang}'; keeping the stored or system language"); break;
+        }
     }
 
     /// <summary>Installs the game and builds the first scene at once.</summary>

@@ -1,20 +1,332 @@
+using System.Buffers;
+using System.Text.Json;
+
 namespace Gubbo.Engine;
 
-/// <summary>Placeholder in-memory preference store (replaced by the durable store).</summary>
+/// <summary>
+/// The game's durable preference store: typed values by key, kept in memory and written to
+/// <c>prefs.json</c> in the data folder by <see cref="Save"/>.
+/// <para>
+/// Get, Set, Has and Delete are main-thread calls that never touch the disk; reading an int or float
+/// does not allocate. <see cref="Save"/> serialises the values on the main thread into a pooled buffer
+/// and hands it to one background writer, which replaces the file atomically and keeps the previous
+/// one as <c>prefs.json.bak</c>. Saves queued while the writer is busy are coalesced: only the newest
+/// is written, and it acknowledges every generation before it. A failed write is logged as an error;
+/// it never throws into game code and the values in memory stay as they are.
+/// </para>
+/// <para>
+/// At <see cref="Open"/> a missing, unreadable or malformed prefs.json falls back to the backup, then to an
+/// empty store. A bad file is renamed to <c>&lt;name&gt;.corrupt-yyyyMMdd-HHmmss</c> with a warning, never
+/// overwritten. A file with any malformed entry counts as bad as a whole: a partly written or damaged
+/// file is the usual cause, so its other entries are not trusted either (they remain in the kept copy).
+/// </para>
+/// </summary>
 public sealed class Prefs : IDisposable
 {
-    private readonly Dictionary<string, object> values = new();
-    public static Prefs InMemory() => new();
-    public int GetInt(string key, int def = 0) => values.TryGetValue(key, out var v) && v is int i ? i : def;
-    public float GetFloat(string key, float def = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : def;
-    public string GetString(string key, string def = "") => values.TryGetValue(key, out var v) && v is string s ? s : def;
-    public void SetInt(string key, int value) => values[key] = value;
-    public void SetFloat(string key, float value) => values[key] = value;
-    public void SetString(string key, string value) => values[key] = value;
+    private readonly Dictionary<string, PrefValue> values;
+
+    // Null for the in-memory store.
+    private readonly PrefsFiles? files;
+    private readonly Log? log;
+    private readonly FileStream? lockFile;
+    private readonly Utf8JsonWriter? json;
+    private readonly Thread? writerThread;
+
+    // Guards everything below; the writer thread and Flush wait on it.
+    private readonly object gate = new();
+    private readonly Stack<ArrayBufferWriter<byte>> freeBuffers = new();
+    private ArrayBufferWriter<byte>? pendingBuffer;
+    private long pendingGeneration;
+    private long savedGeneration;
+    private long processedGeneration;
+    private long acknowledgedGeneration;
+    private bool stopping;
+    private bool writerRunning;
+    private bool disposed;
+
+    // Writer-thread state.
+    private bool keepBackup;
+    private string? lastFailure;
+
+    private Prefs(Dictionary<string, PrefValue> values, PrefsFiles? files, Log? log, FileStream? lockFile, bool keepBackup)
+    {
+        this.values = values;
+        this.files = files;
+        this.log = log;
+        this.lockFile = lockFile;
+        this.keepBackup = keepBackup;
+        if (files is null) return;
+        json = new Utf8JsonWriter(new ArrayBufferWriter<byte>(1), PrefsFormat.WriterOptions);
+        writerRunning = true;
+        writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "Prefs writer" };
+        writerThread.Start();
+    }
+
+    /// <summary>A store with no file behind it: <see cref="Save"/> only counts generations. For tests of game code.</summary>
+    public static Prefs InMemory() => new(new Dictionary<string, PrefValue>(StringComparer.Ordinal), null, null, null, false);
+
+    /// <summary>
+    /// Opens the store of a data folder, creating the folder if missing. Takes the folder's lock first:
+    /// if another process holds it, throws <see cref="DataFolderInUseException"/> before reading,
+    /// moving or writing any file. Other failures to create the folder or the lock file propagate.
+    /// </summary>
+    public static Prefs Open(string dataDir, Log log, TimeProvider clock)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataDir);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(clock);
+        var dir = Path.GetFullPath(dataDir);
+        Directory.CreateDirectory(dir);
+        var files = new PrefsFiles(dir);
+        var lockFile = files.AcquireLock();
+        try
+        {
+            var values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+            var keepBackup = Load(files, values, log, clock);
+            files.DeleteStaleTemps(log);
+            return new Prefs(values, files, log, lockFile, keepBackup);
+        }
+        catch
+        {
+            lockFile.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Full path of prefs.json, or null for the in-memory store.</summary>
+    public string? FilePath => files?.Main;
+
+    /// <summary>Generation of the latest <see cref="Save"/>; each call adds one.</summary>
+    public long SavedGeneration { get { lock (gate) return savedGeneration; } }
+
+    /// <summary>
+    /// Newest generation known to be in prefs.json on disk (renamed into place and, on Linux, the folder
+    /// synced). Every generation up to it is covered: a coalesced save is covered by the newer one written.
+    /// </summary>
+    public long AcknowledgedGeneration { get { lock (gate) return acknowledgedGeneration; } }
+
+    public int Count => values.Count;
+
     public bool HasKey(string key) => values.ContainsKey(key);
+
+    public int GetInt(string key, int def = 0) =>
+        values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? v.Int : def;
+
+    public float GetFloat(string key, float def = 0f) =>
+        values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.Float : def;
+
+    public string GetString(string key, string def = "") =>
+        values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.String! : def;
+
+    public void SetInt(string key, int value) => values[key] = PrefValue.Of(value);
+
+    public void SetFloat(string key, float value) => values[key] = PrefValue.Of(value);
+
+    /// <summary>Stores a string; null is stored as the empty string.</summary>
+    public void SetString(string key, string value) => values[key] = PrefValue.Of(value ?? "");
+
     public void DeleteKey(string key) => values.Remove(key);
+
     public void DeleteAll() => values.Clear();
-    public void Save() { }
-    public void Flush() { }
-    public void Dispose() { }
+
+    /// <summary>
+    /// Snapshots every value and queues it for the background writer. Returns at once; watch
+    /// <see cref="AcknowledgedGeneration"/> or call <see cref="Flush"/> to know it reached the disk.
+    /// </summary>
+    public void Save()
+    {
+        if (files is null)
+        {
+            lock (gate) acknowledgedGeneration = processedGeneration = ++savedGeneration;
+            return;
+        }
+        ArrayBufferWriter<byte> buffer;
+        lock (gate)
+        {
+            if (disposed)
+            {
+                log!.WarningOnce("prefs-save-after-dispose", "Prefs.Save was called after the store was closed; nothing was written.");
+                return;
+            }
+            buffer = freeBuffers.Count > 0 ? freeBuffers.Pop() : new ArrayBufferWriter<byte>(4096);
+        }
+        buffer.ResetWrittenCount();
+        json!.Reset(buffer);
+        PrefsFormat.Write(json, values);
+        lock (gate)
+        {
+            if (pendingBuffer is not null) freeBuffers.Push(pendingBuffer); // superseded before it was written
+            pendingBuffer = buffer;
+            pendingGeneration = ++savedGeneration;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>
+    /// Blocks until the writer has dealt with every save issued so far. Returns true when they are all on
+    /// disk, false when the last write failed (the failure is in the log). Used on quit.
+    /// </summary>
+    public bool Flush()
+    {
+        lock (gate)
+        {
+            var target = savedGeneration;
+            while (processedGeneration < target && writerRunning) Monitor.Wait(gate);
+            return acknowledgedGeneration >= target;
+        }
+    }
+
+    /// <summary>Flushes pending saves, stops the writer and releases the data folder's lock.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+        }
+        if (files is null) return;
+        Flush();
+        lock (gate)
+        {
+            stopping = true;
+            Monitor.PulseAll(gate);
+        }
+        writerThread!.Join();
+        json!.Dispose();
+        lockFile!.Dispose();
+    }
+
+    private void WriterLoop()
+    {
+        try
+        {
+            while (true)
+            {
+                ArrayBufferWriter<byte> buffer;
+                long generation;
+                lock (gate)
+                {
+                    while (pendingBuffer is null && !stopping) Monitor.Wait(gate);
+                    if (pendingBuffer is null) return;
+                    buffer = pendingBuffer;
+                    generation = pendingGeneration;
+                    pendingBuffer = null;
+                }
+                var ok = Write(buffer.WrittenSpan);
+                lock (gate)
+                {
+                    if (ok) acknowledgedGeneration = generation;
+                    processedGeneration = generation;
+                    freeBuffers.Push(buffer);
+                    Monitor.PulseAll(gate);
+                }
+            }
+        }
+        finally
+        {
+            lock (gate)
+            {
+                writerRunning = false;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    private bool Write(ReadOnlySpan<byte> data)
+    {
+        try
+        {
+            files!.Replace(data, keepBackup, log!);
+            keepBackup = true;
+            if (lastFailure is not null)
+            {
+                log!.Info($"Preferences saved to {files.Main} again.");
+                lastFailure = null;
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            // Disk full, permissions, a folder in the way: the game goes on with its values in memory.
+            var message = $"Could not save preferences to {files!.Main}: {e.Message} The values stay in memory; the next save tries again.";
+            if (message != lastFailure) log!.Error(message);
+            lastFailure = message;
+            return false;
+        }
+    }
+
+    private enum FileState { Loaded, Missing, Bad }
+
+    /// <summary>Fills <paramref name="values"/> from prefs.json or its backup. Returns whether prefs.json is a good file to back up.</summary>
+    private static bool Load(PrefsFiles files, Dictionary<string, PrefValue> values, Log log, TimeProvider clock)
+    {
+        var main = Read(files.Main, values, out var mainReason);
+        if (main == FileState.Loaded)
+        {
+            log.Info($"Loaded {values.Count} preferences from {files.Main}.");
+            return true;
+        }
+
+        var keepBackup = true;
+        if (main == FileState.Bad)
+        {
+            try
+            {
+                var kept = PrefsFiles.SetAside(files.Main, clock.GetLocalNow());
+                log.Warning($"The preferences file {files.Main} is unusable ({mainReason}); kept it as {kept}.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // It stays in place but must not become the backup of the next save.
+                keepBackup = false;
+                log.Error($"The preferences file {files.Main} is unusable ({mainReason}) and could not be kept aside ({e.Message}); the next save replaces it.");
+            }
+        }
+
+        var backup = Read(files.Backup, values, out var backupReason);
+        switch (backup)
+        {
+            case FileState.Loaded:
+                log.Warning(main == FileState.Missing
+                    ? $"The preferences file {files.Main} is missing; restored {values.Count} preferences from the backup {files.Backup}."
+                    : $"Restored {values.Count} preferences from the backup {files.Backup}.");
+                break;
+            case FileState.Missing:
+                if (main == FileState.Missing) log.Info($"No preferences at {files.Main} yet; starting empty.");
+                else log.Warning("There is no backup of the preferences; starting empty.");
+                break;
+            default:
+                try
+                {
+                    var kept = PrefsFiles.SetAside(files.Backup, clock.GetLocalNow());
+                    log.Warning($"The preferences backup {files.Backup} is unusable too ({backupReason}); kept it as {kept}. Starting empty.");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    log.Error($"The preferences backup {files.Backup} is unusable ({backupReason}) and could not be kept aside ({e.Message}). Starting empty.");
+                }
+                break;
+        }
+        return keepBackup;
+    }
+
+    private static FileState Read(string path, Dictionary<string, PrefValue> into, out string reason)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                reason = "";
+                return FileState.Missing;
+            }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = "cannot be read: " + e.Message;
+            return FileState.Bad;
+        }
+        return PrefsFormat.TryParse(bytes, into, out reason) ? FileState.Loaded : FileState.Bad;
+    }
 }

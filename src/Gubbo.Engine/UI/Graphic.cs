@@ -42,11 +42,11 @@ public sealed class Image : Graphic
     internal override void Populate(UiDrawList list, RectF r, float scale, float alpha)
     {
         var tex = Sprite?.Texture ?? Texture.WhitePixel;
-        var uv = Sprite?.UvRect ?? new RectF(0, 0, 1, 1);
+        var uv = Sprite?.Uv ?? new RectF(0, 0, 1, 1);
         var color = Color with { A = Color.A * alpha };
         if (PreserveAspect && Sprite != null)
         {
-            var px = Sprite.PixelRect;
+            var px = Sprite.Rect;
             float aspect = px.Width / px.Height;
             if (r.Width / r.Height > aspect) { float w = r.Height * aspect; r = new RectF(r.CenterX - w / 2, r.Y, w, r.Height); }
             else { float h = r.Width / aspect; r = new RectF(r.X, r.CenterY - h / 2, r.Width, h); }
@@ -55,6 +55,14 @@ public sealed class Image : Graphic
         {
             case ImageType.Sliced when Sprite?.NineSlice is { } b:
                 AddSliced(list, tex, r, uv, b, Sprite, scale, color);
+                break;
+            case ImageType.Filled when Sprite?.NineSlice is { } nb && FillMethod == FillMethod.Horizontal:
+                // A rounded skin shrinks instead of being clipped, so its ends stay round; never narrower than its caps.
+                if (fillAmount <= 0) break;
+                float k = scale / Sprite.PixelsPerUnit;
+                float w = MathF.Min(r.Width, MathF.Max(r.Width * fillAmount, (nb.Left + nb.Right) * k));
+                var fr = FillOrigin == FillOrigin.Start ? r with { Width = w } : new RectF(r.Right - w, r.Y, w, r.Height);
+                AddSliced(list, tex, fr, uv, nb, Sprite, scale, color);
                 break;
             case ImageType.Filled:
                 AddFilled(list, tex, r, uv, color);

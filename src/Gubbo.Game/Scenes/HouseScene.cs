@@ -72,13 +72,13 @@ public static class HouseScene
 
     // ---------------------------------------------------------------- interface
 
-    private static readonly (string Name, Color Tint)[] needs =
+    private static readonly (string Name, string Icon)[] needs =
     {
-        ("Energy", Color.Hex("#FFD84D")),
-        ("Clean", Color.Hex("#6CC6BE")),
-        ("Hunger", Color.Hex("#F6B26B")),
-        ("Health", Color.Hex("#FF6B7A")),
-        ("Happiness", Color.Hex("#FF9EB5")),
+        ("Energy", "icon-energy"),
+        ("Clean", "icon-cleanliness"),
+        ("Hunger", "icon-fullness"),
+        ("Health", "icon-health"),
+        ("Happiness", "icon-happiness"),
     };
 
     /// <summary>Reference-pixel layout of the needs panel, shared with tests that look at the screen.</summary>
@@ -97,20 +97,20 @@ public static class HouseScene
     private static PlayerStatusBars BuildNeedsBars(SceneObject ui, GameSettings settings)
     {
         var panel = Element(ui, "NeedsPanel", new(0.5f, 0), new(1080 - 2 * Layout.NeedsSide, Layout.NeedsHeight), new(0, Layout.NeedsTop), new Vector2(0.5f, 0));
-        panel.AddImage(GameArt.PanelSprite, GameArt.Panel);
+        panel.AddSkin(UiArt.Panel());
         var bars = new BarWidget[needs.Length];
         for (int i = 0; i < needs.Length; i++)
         {
             var column = Element(panel, needs[i].Name + "Need", new(0, 0), new(Layout.ColumnWidth, Layout.NeedsHeight), new(Layout.ColumnWidth * i, 0), Vector2.Zero);
             var badge = Element(column, "Badge", new(0.5f, 0), new(Layout.BadgeSize, Layout.BadgeSize), new(0, Layout.BadgeTop), new Vector2(0.5f, 0));
             var badgeImage = badge.AddImage(GameArt.Badge, Color.White);
-            var icon = Stretched(badge, "Icon", 22, 22, 22, 22);
-            icon.AddImage(GameArt.Badge, needs[i].Tint);
+            var icon = Stretched(badge, "Icon", 8, 6, 8, 10);
+            icon.AddImage(GameArt.Icon(needs[i].Icon));
 
             var track = Element(column, "Track", new(0.5f, 0), new(Layout.BarWidth, Layout.BarHeight), new(0, Layout.BarTop), new Vector2(0.5f, 0));
-            track.AddImage(GameArt.BarTrack, Color.White);
-            var fillObj = Stretched(track, "Fill", 6, 6, 6, 6);
-            var fill = fillObj.AddImage(GameArt.BarFill, Color.White, ImageType.Filled);
+            track.AddSkin(UiArt.BarTrack());
+            var fillObj = Stretched(track, "Fill", UiArt.BarInset, UiArt.BarInset, UiArt.BarInset, UiArt.BarInset);
+            var fill = fillObj.AddSkin(UiArt.BarFill(), type: ImageType.Filled);
             fill.FillMethod = FillMethod.Horizontal;
             var label = Stretched(track, "Percent");
             var text = label.AddText("", 28, Color.White);
@@ -141,19 +141,19 @@ public static class HouseScene
 
     private static void BuildCounters(SceneObject ui)
     {
-        BuildCounter<EconomyDisplay>(ui, "CoinCounter", 0, GameArt.Coin);
-        BuildCounter<EconomyTicketsDisplay>(ui, "TicketCounter", 1, GameArt.Ticket);
-        BuildCounter<EconomySkipperDisplay>(ui, "SkipperCounter", 2, GameArt.Skipper);
+        BuildCounter<EconomyDisplay>(ui, "CoinCounter", 0, "icon-coin");
+        BuildCounter<EconomyTicketsDisplay>(ui, "TicketCounter", 1, "icon-ticket");
+        BuildCounter<EconomySkipperDisplay>(ui, "SkipperCounter", 2, "icon-skipper");
     }
 
-    private static void BuildCounter<T>(SceneObject ui, string name, int slot, Color tint) where T : EconomyDisplay, new()
+    private static void BuildCounter<T>(SceneObject ui, string name, int slot, string iconName) where T : EconomyDisplay, new()
     {
         const float width = 310, height = 104, gap = 25;
         float x = 40 + slot * (width + gap);
         var pill = Element(ui, name, Vector2.Zero, new(width, height), new(x + width / 2, 40 + height / 2), new Vector2(0.5f, 0.5f));
-        pill.AddImage(GameArt.PillSprite, GameArt.Panel);
-        var icon = Element(pill, "Icon", new(0, 0.5f), new(92, 92), new(12, 0), new Vector2(0, 0.5f));
-        icon.AddImage(GameArt.Badge, tint);
+        pill.AddSkin(UiArt.Panel());
+        var icon = Element(pill, "Icon", new(0, 0.5f), new(112, 112), new(-14, 0), new Vector2(0, 0.5f));
+        icon.AddImage(GameArt.Icon(iconName));
         var number = Stretched(pill, "Amount", 110, 0, 24, 0);
         var text = number.AddText("0", 52, GameArt.TextDark, TextAnchor.MiddleRight);
         text.TabularDigits = true;
@@ -180,10 +180,13 @@ public static class HouseScene
         cheat.skippers = settings.CheatSkippers;
 
         var button = Element(ui, "AddCoinButton", new(1, 1), new(220, 90), new(-30, -30), new Vector2(1, 1));
-        button.AddImage(GameArt.PillSprite, GameArt.Coin);
+        var skin = button.AddSkin(UiArt.Button(ButtonStyle.Primary));
         var adder = button.AddComponent<AddCoinButton>();
-        button.AddButton(adder.AddCoins);
-        Stretched(button, "Label").AddText("+1000", 40, GameArt.TextDark);
+        var b = button.AddButton(adder.AddCoins);
+        b.TargetGraphic = skin;
+        b.PressedSprite = GameArt.Button(ButtonStyle.Primary, pressed: true);
+        var label = Stretched(button, "Label", 0, 0, 0, 8).AddText("+1000", 48, Color.White);
+        label.OutlineWidth = 3;
     }
 
     private static World world(SceneObject o) => o.World;

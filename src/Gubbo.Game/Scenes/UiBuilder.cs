@@ -41,6 +41,21 @@ public static class UiBuilder
         return img;
     }
 
+    /// <summary>
+    /// Puts a nine-slice skin behind an element: a child image grown by the skin's transparent margin (its shadow),
+    /// so the visible shape fills the element's rectangle.
+    /// </summary>
+    public static Image AddSkin(this SceneObject obj, Content.NineSliceArt art, Color? tint = null, ImageType type = ImageType.Sliced)
+    {
+        var p = art.Padding;
+        var skin = Stretched(obj, "Skin", -p.Left, -p.Top, -p.Right, -p.Bottom);
+        var img = skin.AddComponent<Image>();
+        img.Sprite = Content.GameArt.Skin(art);
+        img.Color = tint ?? Color.White;
+        img.Type = type;
+        return img;
+    }
+
     public static Text AddText(this SceneObject obj, string value, float size, Color color, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var t = obj.AddComponent<Text>();

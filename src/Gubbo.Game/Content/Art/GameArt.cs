@@ -1,8 +1,12 @@
+using System.Collections.Concurrent;
 using Gubbo.Engine;
 
 namespace Gubbo.Game.Content;
 
-/// <summary>The house style's colours and the interface skins, made once per run and shared by every scene.</summary>
+/// <summary>
+/// The house style's colours and every interface skin and icon as sprites. Art is rasterised from SVG once per run
+/// (and cached as PNG in the data folder when one is given), in parallel at start-up.
+/// </summary>
 public static class GameArt
 {
     public static readonly Color Panel = Color.Hex("#FFF8EE");
@@ -16,16 +20,55 @@ public static class GameArt
     public static readonly Color Skipper = Color.Hex("#9B7BFF");
     public static readonly Color TextDark = Color.Hex("#3D2C4E");
 
-    private static readonly Lazy<Sprite> panel = new(() => ShapeArt.RoundedRect("panel", 160, 160, 36, Panel, 3, shadow: 8));
-    private static readonly Lazy<Sprite> pill = new(() => ShapeArt.RoundedRect("pill", 200, 100, 48, Panel, 3, shadow: 6));
-    private static readonly Lazy<Sprite> barTrack = new(() => ShapeArt.RoundedRect("barTrack", 120, 44, 22, Outline.WithAlpha(0.35f), 0));
-    private static readonly Lazy<Sprite> barFill = new(() => ShapeArt.RoundedRect("barFill", 120, 32, 16, Color.White, 0));
+    /// <summary>Icons are rasterised at this size; they read at 96 px on a 1080-wide screen.</summary>
+    public const int IconPixels = 128;
+
+    private static readonly object gate = new();
+    private static VectorArtCache? cache;
+    private static string? initializedDir;
+    private static readonly ConcurrentDictionary<string, Sprite> sprites = new();
     private static readonly Lazy<Sprite> badge = new(() => ShapeArt.Circle("badge", 128, Color.White, 4, Color.White));
 
-    public static Sprite PanelSprite => panel.Value;
-    public static Sprite PillSprite => pill.Value;
-    public static Sprite BarTrack => barTrack.Value;
-    public static Sprite BarFill => barFill.Value;
+    /// <summary>Points the art cache at a folder (PNG files survive restarts) and rasterises everything in parallel.</summary>
+    public static void Initialize(string? cacheDir, Log log)
+    {
+        lock (gate)
+        {
+            // Art does not change during a run: a second world on the same folder reuses what is made.
+            if (cache != null && initializedDir == cacheDir) return;
+            cache = new VectorArtCache(cacheDir, log);
+            initializedDir = cacheDir;
+            sprites.Clear();
+        }
+        var items = UiArt.All.Select(a => (a.Name, a.Svg, a.Width, a.Height))
+            .Concat(IconArt.All.Select(i => (i.Name, i.Svg(), IconPixels, IconPixels)));
+        Cache.PrewarmAsync(items).GetAwaiter().GetResult();
+    }
+
+    private static VectorArtCache Cache
+    {
+        get
+        {
+            lock (gate) return cache ??= new VectorArtCache(null, World.Current?.Log ?? new Log());
+        }
+    }
+
+    public static Sprite Skin(NineSliceArt art) => sprites.GetOrAdd(art.Name, _ => art.ToSprite(Cache));
+
+    public static Sprite Icon(string name)
+    {
+        return sprites.GetOrAdd(name, n =>
+        {
+            var entry = IconArt.All.FirstOrDefault(i => i.Name == n);
+            var svg = entry.Svg?.Invoke() ?? "";
+            return new Sprite(Cache.Get(n, svg, IconPixels, IconPixels));
+        });
+    }
+
+    public static Sprite PanelSprite => Skin(UiArt.Panel());
+    public static Sprite BarTrack => Skin(UiArt.BarTrack());
+    public static Sprite BarFill => Skin(UiArt.BarFill());
+    public static Sprite Button(ButtonStyle style, bool pressed = false) => Skin(UiArt.Button(style, pressed));
     /// <summary>A round white badge, tinted per use.</summary>
     public static Sprite Badge => badge.Value;
 }

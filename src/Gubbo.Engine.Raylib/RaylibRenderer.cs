@@ -1,0 +1,555 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlImage = Raylib_cs.Image;
+
+namespace Gubbo.Engine.Raylib;
+
+/// <summary>
+/// Draws a frame: for each active camera (in depth order) its background gradient, opaque meshes front to back,
+/// blob shadows, then transparent meshes back to front; then every canvas's interface quads in order.
+/// Meshes and textures are uploaded once per version and kept by id; what has not been drawn for
+/// <see cref="UnloadAfterFrames"/> frames is released.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
+{
+    public const int TransparentQueue = 3000;
+
+    private static readonly Vector3 DefaultKeyDir = Vector3.Normalize(new Vector3(0.55f, -0.70f, -0.45f));
+    private static readonly Vector3 DefaultRimDir = Vector3.Normalize(new Vector3(-0.55f, -0.20f, 0.81f));
+    private static readonly Engine.Color DefaultKeyColor = Engine.Color.Hex("#FFF4E6");
+    private static readonly Engine.Color DefaultRimColor = new(0.55f, 0.60f, 0.75f);
+    private static readonly Engine.Color ClearColor = Engine.Color.Hex("#2E2A3A");
+    private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
+    private static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.Depth.CompareTo(b.Depth);
+
+    private readonly Log log;
+    private readonly Dictionary<int, GpuTexture> textures = new();
+    private readonly Dictionary<int, GpuMesh> meshes = new();
+    private readonly Dictionary<string, ShaderProgram> shaders = new();
+    private readonly List<int> sweepScratch = new();
+    private readonly ShaderProgram toon, creature, unlit, shadow;
+    private readonly RlMesh shadowQuad;
+    private readonly Engine.Material defaultMaterial = new("Default");
+    private Camera[] cameras = new Camera[4];
+    private DrawItem[] opaque = new DrawItem[64];
+    private DrawItem[] transparent = new DrawItem[16];
+    private byte[] pixelScratch = new byte[4096];
+    private int frame;
+    private string? screenshotPath;
+    private bool disposed;
+
+    private struct DrawItem
+    {
+        public MeshRenderer Renderer;
+        public float Depth;
+    }
+
+    private sealed class GpuTexture
+    {
+        public Texture2D Texture;
+        public int Version;
+        public bool Smooth;
+        public int LastUsed;
+    }
+
+    private sealed class GpuMesh
+    {
+        public RlMesh Mesh;
+        public int Version;
+        public int LastUsed;
+    }
+
+    private sealed class ShaderProgram
+    {
+        public required string Name;
+        public Shader Shader;
+        public RlMaterial Material;
+        public bool Lit;
+        public int KeyDir = -1, KeyColor = -1, RimDir = -1, RimColor = -1, Sky = -1, Ground = -1, ViewPos = -1;
+        public int Dirty = -1, Soap = -1, Evil = -1, ShadowStrength = -1;
+    }
+
+    /// <summary>Needs the window to be open (an OpenGL context).</summary>
+    public RaylibRenderer(Log log)
+    {
+        this.log = log;
+        toon = LoadProgram("Toon", Shaders.LitVertex, Shaders.ToonFragment, lit: true);
+        creature = LoadProgram("MainGubbo", Shaders.LitVertex, Shaders.CreatureFragment, lit: true);
+        unlit = LoadProgram("Unlit", Shaders.LitVertex, Shaders.UnlitFragment, lit: false);
+        shadow = LoadProgram("BlobShadow", Shaders.LitVertex, Shaders.BlobShadowFragment, lit: false);
+        shaders.Remove("BlobShadow");
+        shadowQuad = Rl.GenMeshPlane(1, 1, 1, 1);
+    }
+
+    /// <summary>Frames a texture or mesh may go undrawn before its GPU copy is released.</summary>
+    public int UnloadAfterFrames { get; set; } = 300;
+    public int CachedTextureCount => textures.Count;
+    public int CachedMeshCount => meshes.Count;
+    /// <summary>Whether the last requested screenshot was written.</summary>
+    public bool LastScreenshotSaved { get; private set; }
+
+    /// <summary>The next frame drawn is also saved as a PNG at this path.</summary>
+    public void RequestScreenshot(string path) => screenshotPath = path;
+
+    /// <summary>Draws the world's current state once more and saves it, for a quit that came between frames.</summary>
+    public bool RenderScreenshot(World world, string path)
+    {
+        RequestScreenshot(path);
+        Render(world);
+        return LastScreenshotSaved;
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    public void Render(World world)
+    {
+        frame++;
+        Rl.BeginDrawing();
+        Rl.ClearBackground(ToRl(ClearColor));
+        Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
+
+        int camCount = CollectCameras(world.Render.Cameras);
+        for (int i = 0; i < camCount; i++) DrawCamera(world, cameras[i]);
+        Array.Clear(cameras, 0, camCount);
+
+        var ui = world.Ui;
+        for (int i = 0; i < ui.CanvasCount; i++)
+        {
+            var canvas = ui.GetCanvas(i);
+            if (canvas.IsActiveAndEnabled) DrawUi(canvas.DrawList);
+        }
+
+        Rl.EndBlendMode();
+        if (screenshotPath != null) SaveScreenshot(screenshotPath);
+        Rl.EndDrawing();
+        if (frame % 60 == 0) Sweep();
+    }
+
+    private int CollectCameras(List<Camera> all)
+    {
+        int n = 0;
+        foreach (var c in all)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (n == cameras.Length) Array.Resize(ref cameras, n * 2);
+            // Insertion keeps equal depths in creation order.
+            int j = n++;
+            while (j > 0 && cameras[j - 1].Depth > c.Depth) { cameras[j] = cameras[j - 1]; j--; }
+            cameras[j] = c;
+        }
+        return n;
+    }
+
+    private void DrawCamera(World world, Camera cam)
+    {
+        int sw = Math.Max(1, world.Platform.ScreenWidth), sh = Math.Max(1, world.Platform.ScreenHeight);
+        var vp = cam.Viewport;
+        int x = (int)MathF.Round(vp.X * sw), y = (int)MathF.Round(vp.Y * sh);
+        int w = (int)MathF.Round(vp.Width * sw), h = (int)MathF.Round(vp.Height * sh);
+        if (w <= 0 || h <= 0) return;
+
+        // Background: clear colour and depth inside the viewport, then the vertical gradient.
+        Rl.BeginScissorMode(x, y, w, h);
+        Rl.ClearBackground(ToRl(cam.BackgroundBottom));
+        Rl.DrawRectangleGradientV(x, y, w, h, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
+        Rl.EndScissorMode();
+
+        var view = cam.ViewMatrix;
+        var proj = ToGlDepth(cam.ProjectionMatrix);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, sh - (y + h), w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+
+        SetLightUniforms(world.Render, cam.Transform.Position);
+        var camPos = cam.Transform.Position;
+        var camFwd = cam.Transform.Forward;
+        int nOpaque = 0, nTransparent = 0;
+        foreach (var r in world.Render.MeshRenderers)
+        {
+            if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
+            float depth = Vector3.Dot(r.Transform.Position - camPos, camFwd);
+            var item = new DrawItem { Renderer = r, Depth = depth };
+            if (r.Queue >= TransparentQueue) Add(ref transparent, ref nTransparent, item);
+            else Add(ref opaque, ref nOpaque, item);
+        }
+
+        opaque.AsSpan(0, nOpaque).Sort(FrontToBack);
+        for (int i = 0; i < nOpaque; i++) DrawMeshRenderer(opaque[i].Renderer);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < nOpaque; i++) if (opaque[i].Renderer.BlobShadow) DrawBlobShadow(opaque[i].Renderer);
+        for (int i = 0; i < nTransparent; i++) if (transparent[i].Renderer.BlobShadow) DrawBlobShadow(transparent[i].Renderer);
+        transparent.AsSpan(0, nTransparent).Sort(BackToFront);
+        for (int i = 0; i < nTransparent; i++) DrawMeshRenderer(transparent[i].Renderer);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        Array.Clear(opaque, 0, nOpaque);
+        Array.Clear(transparent, 0, nTransparent);
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+    }
+
+    private static void Add(ref DrawItem[] array, ref int count, in DrawItem item)
+    {
+        if (count == array.Length) Array.Resize(ref array, count * 2);
+        array[count++] = item;
+    }
+
+    /// <summary>The engine's projections map depth to 0..1; OpenGL clips depth to −1..1.</summary>
+    private static Matrix4x4 ToGlDepth(Matrix4x4 p)
+    {
+        p.M13 = 2 * p.M13 - p.M14;
+        p.M23 = 2 * p.M23 - p.M24;
+        p.M33 = 2 * p.M33 - p.M34;
+        p.M43 = 2 * p.M43 - p.M44;
+        return p;
+    }
+
+    private void SetLightUniforms(RenderRegistry render, Vector3 viewPos)
+    {
+        Vector3 keyDir = DefaultKeyDir, rimDir = DefaultRimDir;
+        Vector3 keyColor = ToVec(DefaultKeyColor), rimColor = ToVec(DefaultRimColor);
+        bool haveKey = false, haveRim = false;
+        foreach (var light in render.Lights)
+        {
+            if (!light.IsActiveAndEnabled || light.Kind != LightKind.Directional) continue;
+            if (light.Rim && !haveRim)
+            {
+                haveRim = true;
+                rimDir = SafeNormalize(light.Transform.Forward, DefaultRimDir);
+                rimColor = ToVec(light.Color) * light.Intensity;
+            }
+            else if (!light.Rim && !haveKey)
+            {
+                haveKey = true;
+                keyDir = SafeNormalize(light.Transform.Forward, DefaultKeyDir);
+                keyColor = ToVec(light.Color) * light.Intensity;
+            }
+        }
+        var sky = ToVec(render.AmbientSky);
+        var ground = ToVec(render.AmbientGround);
+        foreach (var p in shaders.Values)
+        {
+            if (!p.Lit) continue;
+            SetVec3(p, p.KeyDir, keyDir);
+            SetVec3(p, p.KeyColor, keyColor);
+            SetVec3(p, p.RimDir, rimDir);
+            SetVec3(p, p.RimColor, rimColor);
+            SetVec3(p, p.Sky, sky);
+            SetVec3(p, p.Ground, ground);
+            SetVec3(p, p.ViewPos, viewPos);
+        }
+    }
+
+    private void DrawMeshRenderer(MeshRenderer r)
+    {
+        var gm = GetMesh(r.Mesh!);
+        if (gm == null) return;
+        var material = r.Material ?? defaultMaterial;
+        var program = GetProgram(material.Shader);
+        var tex = GetTexture(material.MainTexture ?? Texture.WhitePixel);
+        var rm = program.Material;
+        rm.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        rm.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
+        if (program == creature)
+        {
+            SetFloat(program, program.Dirty, material.GetFloat("_DirtyLevel"));
+            SetFloat(program, program.Soap, material.GetFloat("_SoapLevel"));
+            SetFloat(program, program.Evil, material.GetFloat("_EvilLevel"));
+        }
+        Rl.DrawMesh(gm.Mesh, rm, Matrix4x4.Transpose(r.Transform.WorldMatrix));
+    }
+
+    private void DrawBlobShadow(MeshRenderer r)
+    {
+        var m = r.Transform.WorldMatrix;
+        var pos = m.Translation;
+        float sx = new Vector3(m.M11, m.M12, m.M13).Length(), sz = new Vector3(m.M31, m.M32, m.M33).Length();
+        float height = MathF.Max(0, pos.Y);
+        // Higher up, the shadow spreads a little and fades.
+        float radius = r.BlobShadowRadius * 0.5f * (sx + sz) * (1 + height * 0.15f);
+        if (radius <= 0) return;
+        float strength = 0.42f * Math.Clamp(1 - height * 0.35f, 0.25f, 1f);
+        SetFloat(shadow, shadow.ShadowStrength, strength);
+        var world = Matrix4x4.CreateScale(radius * 2, 1, radius * 2) * Matrix4x4.CreateTranslation(pos.X, 0.004f, pos.Z);
+        Rl.DrawMesh(shadowQuad, shadow.Material, Matrix4x4.Transpose(world));
+    }
+
+    // ---------------------------------------------------------------- interface
+
+    private void DrawUi(UiDrawList list)
+    {
+        var quads = list.Quads;
+        bool scissor = false;
+        RectF clip = UiDrawList.NoClip;
+        for (int i = 0; i < quads.Length; i++)
+        {
+            ref readonly var q = ref quads[i];
+            if (q.Clip != clip)
+            {
+                if (scissor) { Rl.EndScissorMode(); scissor = false; }
+                clip = q.Clip;
+                if (clip.Width >= 0)
+                {
+                    int x0 = (int)MathF.Floor(clip.X), y0 = (int)MathF.Floor(clip.Y);
+                    int x1 = (int)MathF.Ceiling(clip.Right), y1 = (int)MathF.Ceiling(clip.Bottom);
+                    Rl.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                    scissor = true;
+                }
+            }
+            var tex = GetTexture(q.Texture);
+            float tw = q.Texture.Width, th = q.Texture.Height;
+            var src = new Rectangle(q.Uv.X * tw, q.Uv.Y * th, q.Uv.Width * tw, q.Uv.Height * th);
+            var d = q.Dest;
+            // A negative size mirrors the image.
+            if (d.Width < 0) { d = d with { X = d.X + d.Width, Width = -d.Width }; src.Width = -src.Width; }
+            if (d.Height < 0) { d = d with { Y = d.Y + d.Height, Height = -d.Height }; src.Height = -src.Height; }
+            var dest = new Rectangle(d.X + d.Width * 0.5f, d.Y + d.Height * 0.5f, d.Width, d.Height);
+            var origin = new Vector2(d.Width * 0.5f, d.Height * 0.5f);
+            Rl.DrawTexturePro(tex, src, dest, origin, q.Rotation * (180f / MathF.PI), ToRlPremultiplied(q.Color));
+        }
+        if (scissor) Rl.EndScissorMode();
+    }
+
+    // ---------------------------------------------------------------- GPU resources
+
+    private Texture2D GetTexture(Texture t)
+    {
+        if (!textures.TryGetValue(t.Id, out var g))
+        {
+            g = new GpuTexture { Version = t.Version, Smooth = t.Smooth };
+            var pixels = Premultiplied(t);
+            fixed (byte* p = pixels)
+            {
+                var image = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                g.Texture = Rl.LoadTextureFromImage(image);
+            }
+            Rl.SetTextureWrap(g.Texture, TextureWrap.Clamp);
+            Rl.SetTextureFilter(g.Texture, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            textures.Add(t.Id, g);
+        }
+        else if (g.Version != t.Version)
+        {
+            g.Version = t.Version;
+            Rl.UpdateTexture(g.Texture, (ReadOnlySpan<byte>)Premultiplied(t).AsSpan(0, t.Pixels.Length));
+        }
+        if (g.Smooth != t.Smooth)
+        {
+            g.Smooth = t.Smooth;
+            Rl.SetTextureFilter(g.Texture, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        }
+        g.LastUsed = frame;
+        return g.Texture;
+    }
+
+    /// <summary>
+    /// Textures are made with straight alpha; filtering them that way pulls the colour of transparent pixels
+    /// (usually black) into the edges. Premultiplied, the edges fade cleanly.
+    /// </summary>
+    private byte[] Premultiplied(Texture t)
+    {
+        var src = t.Pixels;
+        if (pixelScratch.Length < src.Length) pixelScratch = new byte[Math.Max(src.Length, pixelScratch.Length * 2)];
+        var dst = pixelScratch;
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            int a = src[i + 3];
+            if (a == 255)
+            {
+                dst[i] = src[i]; dst[i + 1] = src[i + 1]; dst[i + 2] = src[i + 2]; dst[i + 3] = 255;
+            }
+            else
+            {
+                dst[i] = (byte)((src[i] * a + 127) / 255);
+                dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+                dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+                dst[i + 3] = (byte)a;
+            }
+        }
+        return dst;
+    }
+
+    private GpuMesh? GetMesh(Engine.Mesh m)
+    {
+        if (m.VertexCount == 0 || m.Indices.Length < 3) return null;
+        if (!meshes.TryGetValue(m.Id, out var g))
+        {
+            g = new GpuMesh { Mesh = Upload(m), Version = m.Version };
+            meshes.Add(m.Id, g);
+        }
+        else if (g.Version != m.Version)
+        {
+            g.Version = m.Version;
+            Rl.UpdateMeshBuffer(g.Mesh, 0, (ReadOnlySpan<Vector3>)m.Positions, 0);
+            Rl.UpdateMeshBuffer(g.Mesh, 2, (ReadOnlySpan<Vector3>)m.Normals, 0);
+        }
+        g.LastUsed = frame;
+        return g;
+    }
+
+    private static RlMesh Upload(Engine.Mesh m)
+    {
+        var mesh = new RlMesh { VertexCount = m.VertexCount, TriangleCount = m.Indices.Length / 3 };
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        MemoryMarshal.Cast<Vector3, float>(m.Positions).CopyTo(mesh.VerticesAs<float>());
+        MemoryMarshal.Cast<Vector3, float>(m.Normals).CopyTo(mesh.NormalsAs<float>());
+        MemoryMarshal.Cast<Vector2, float>(m.Uvs).CopyTo(mesh.TexCoordsAs<float>());
+        m.Indices.AsSpan(0, mesh.TriangleCount * 3).CopyTo(mesh.IndicesAs<ushort>());
+        if (m.Colors is { } colors)
+        {
+            mesh.AllocColors();
+            var dst = mesh.ColorsAs<byte>();
+            for (int i = 0; i < colors.Length; i++)
+            {
+                var (r, gr, b, a) = colors[i].ToBytes();
+                dst[i * 4] = r; dst[i * 4 + 1] = gr; dst[i * 4 + 2] = b; dst[i * 4 + 3] = a;
+            }
+        }
+        // Dynamic buffers: blend shapes rewrite positions and normals.
+        Rl.UploadMesh(ref mesh, true);
+        return mesh;
+    }
+
+    /// <summary>Releases GPU copies of textures and meshes that nothing has drawn for a while (left behind by a scene load).</summary>
+    private void Sweep()
+    {
+        sweepScratch.Clear();
+        foreach (var (id, g) in textures) if (frame - g.LastUsed > UnloadAfterFrames) sweepScratch.Add(id);
+        foreach (var id in sweepScratch) { Rl.UnloadTexture(textures[id].Texture); textures.Remove(id); }
+        sweepScratch.Clear();
+        foreach (var (id, g) in meshes) if (frame - g.LastUsed > UnloadAfterFrames) sweepScratch.Add(id);
+        foreach (var id in sweepScratch) { Rl.UnloadMesh(meshes[id].Mesh); meshes.Remove(id); }
+        sweepScratch.Clear();
+    }
+
+    // ---------------------------------------------------------------- shaders
+
+    private ShaderProgram LoadProgram(string name, string vs, string fs, bool lit)
+    {
+        var shader = Rl.LoadShaderFromMemory(vs, fs);
+        if (shader.Id == Rlgl.GetShaderIdDefault() || !Rl.IsShaderValid(shader))
+            log.Error($"Shader '{name}' did not compile; those objects are drawn flat");
+        var p = new ShaderProgram { Name = name, Shader = shader, Lit = lit, Material = Rl.LoadMaterialDefault() };
+        p.Material.Shader = shader;
+        p.KeyDir = Rl.GetShaderLocation(shader, "keyDir");
+        p.KeyColor = Rl.GetShaderLocation(shader, "keyColor");
+        p.RimDir = Rl.GetShaderLocation(shader, "rimDir");
+        p.RimColor = Rl.GetShaderLocation(shader, "rimColor");
+        p.Sky = Rl.GetShaderLocation(shader, "ambientSky");
+        p.Ground = Rl.GetShaderLocation(shader, "ambientGround");
+        p.ViewPos = Rl.GetShaderLocation(shader, "viewPos");
+        p.Dirty = Rl.GetShaderLocation(shader, "_DirtyLevel");
+        p.Soap = Rl.GetShaderLocation(shader, "_SoapLevel");
+        p.Evil = Rl.GetShaderLocation(shader, "_EvilLevel");
+        p.ShadowStrength = Rl.GetShaderLocation(shader, "shadowStrength");
+        shaders[name] = p;
+        return p;
+    }
+
+    private ShaderProgram GetProgram(string name)
+    {
+        if (shaders.TryGetValue(name, out var p)) return p;
+        log.WarningOnce("shader:" + name, $"No shader named '{name}'; drawing with Toon");
+        return toon;
+    }
+
+    private static void SetVec3(ShaderProgram p, int loc, Vector3 v)
+    {
+        if (loc >= 0) Rl.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec3);
+    }
+
+    private static void SetFloat(ShaderProgram p, int loc, float v)
+    {
+        if (loc >= 0) Rl.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Float);
+    }
+
+    // ---------------------------------------------------------------- screenshots
+
+    private void SaveScreenshot(string path)
+    {
+        screenshotPath = null;
+        LastScreenshotSaved = false;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Read the back buffer before it is swapped away.
+            Rlgl.DrawRenderBatchActive();
+            var image = Rl.LoadImageFromScreen();
+            LastScreenshotSaved = Rl.ExportImage(image, full);
+            Rl.UnloadImage(image);
+            if (LastScreenshotSaved) log.Info($"Screenshot saved to {full}");
+            else log.Error($"Could not write the screenshot to {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"Could not write the screenshot to {path}: {e.Message}");
+        }
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    private static RlColor ToRl(Engine.Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    private static RlColor ToRlPremultiplied(Engine.Color c)
+    {
+        float a = Math.Clamp(c.A, 0, 1);
+        return ToRl(new Engine.Color(c.R * a, c.G * a, c.B * a, a));
+    }
+
+    private static Vector3 ToVec(Engine.Color c) => new(c.R, c.G, c.B);
+
+    private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
+    {
+        float len = v.Length();
+        return len > 1e-6f ? v / len : fallback;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var g in textures.Values) Rl.UnloadTexture(g.Texture);
+        textures.Clear();
+        foreach (var g in meshes.Values) Rl.UnloadMesh(g.Mesh);
+        meshes.Clear();
+        Rl.UnloadMesh(shadowQuad);
+        foreach (var p in new[] { toon, creature, unlit, shadow })
+        {
+            // The material would unload the shader and its textures; release each part once, explicitly.
+            p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
+            p.Material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
+            Rl.UnloadMaterial(p.Material);
+            if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Rl.UnloadShader(p.Shader);
+        }
+    }
+}

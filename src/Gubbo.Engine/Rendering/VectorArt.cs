@@ -1,0 +1,275 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Gubbo.Engine;
+
+/// <summary>
+/// Turns SVG text into textures. The SVG's own canvas (its width/height, or its viewBox) is stretched to the
+/// requested pixel size, so art keeps its proportions when asked for at its own aspect ratio.
+/// </summary>
+public static class VectorArt
+{
+    /// <summary>Rasterises <paramref name="svg"/>; a broken SVG gives the placeholder and one warning, never an exception.</summary>
+    public static Texture Rasterize(string svg, int width, int height, Log? log = null, string name = "svg")
+    {
+        if (TryRasterize(svg, width, height, name, out var texture, out var error)) return texture;
+        log?.Warning($"Art '{name}' could not be drawn ({error}); showing a placeholder");
+        return Placeholder(width, height, name);
+    }
+
+    /// <summary>
+    /// Rasterises <paramref name="svg"/> into straight-alpha RGBA; false with a reason when it cannot, including
+    /// when it draws nothing at all (a wrong viewBox or a zero size), which is always a mistake in art.
+    /// </summary>
+    public static bool TryRasterize(string svg, int width, int height, string name, out Texture texture, out string error)
+    {
+        texture = null!;
+        error = "";
+        if (width <= 0 || height <= 0 || width > 8192 || height > 8192)
+        {
+            error = $"bad size {width}×{height}";
+            return false;
+        }
+        if (string.IsNullOrWhiteSpace(svg))
+        {
+            error = "empty SVG";
+            return false;
+        }
+        try
+        {
+            using var doc = new SKSvg();
+            var picture = doc.FromSvg(svg);
+            if (picture is null)
+            {
+                error = "the SVG did not parse";
+                return false;
+            }
+            var cull = picture.CullRect;
+            if (!(cull.Width > 0) || !(cull.Height > 0))
+            {
+                error = "the SVG has no size (give it width/height or a viewBox)";
+                return false;
+            }
+
+            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            using var surface = SKSurface.Create(info);
+            if (surface is null)
+            {
+                error = "no drawing surface";
+                return false;
+            }
+            var canvas = surface.Canvas;
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(width / cull.Width, height / cull.Height);
+            canvas.Translate(-cull.Left, -cull.Top);
+            canvas.DrawPicture(picture);
+            canvas.Flush();
+
+            // Read back converting premultiplied to straight alpha, which is what textures hold.
+            var pixels = new byte[width * height * 4];
+            var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+            try
+            {
+                if (!surface.ReadPixels(straight, handle.AddrOfPinnedObject(), width * 4, 0, 0))
+                {
+                    error = "reading the pixels back failed";
+                    return false;
+                }
+            }
+            finally { handle.Free(); }
+            if (!AnyInk(pixels))
+            {
+                error = "the SVG drew nothing";
+                return false;
+            }
+            texture = new Texture(name, width, height, pixels);
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            error = $"{e.GetType().Name}: {e.Message}";
+            return false;
+        }
+    }
+
+    private static bool AnyInk(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 0) return true;
+        return false;
+    }
+
+    /// <summary>A loud magenta and dark checkerboard that stands in for art that could not be drawn.</summary>
+    public static Texture Placeholder(int width, int height, string name = "placeholder")
+    {
+        width = Math.Clamp(width, 1, 8192);
+        height = Math.Clamp(height, 1, 8192);
+        var pixels = new byte[width * height * 4];
+        int cell = Math.Max(2, Math.Min(width, height) / 8);
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                bool magenta = ((x / cell) + (y / cell)) % 2 == 0;
+                pixels[i] = magenta ? (byte)255 : (byte)40;
+                pixels[i + 1] = magenta ? (byte)0 : (byte)20;
+                pixels[i + 2] = magenta ? (byte)255 : (byte)40;
+                pixels[i + 3] = 255;
+            }
+        }
+        return new Texture(name, width, height, pixels);
+    }
+
+    /// <summary>Encodes a texture as PNG, keeping its straight alpha exactly.</summary>
+    public static byte[] EncodePng(Texture texture)
+    {
+        var info = new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var handle = GCHandle.Alloc(texture.Pixels, GCHandleType.Pinned);
+        try
+        {
+            using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), texture.Width * 4);
+            using var data = pixmap.Encode(SKEncodedImageFormat.Png, 100)
+                ?? throw new InvalidOperationException("PNG encoding failed");
+            return data.ToArray();
+        }
+        finally { handle.Free(); }
+    }
+
+    /// <summary>Decodes a PNG (or any format the codec knows) into straight-alpha RGBA; null when it is not an image.</summary>
+    public static Texture? DecodeImage(ReadOnlySpan<byte> bytes, string name)
+    {
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data);
+        if (codec is null) return null;
+        var size = codec.Info;
+        if (size.Width <= 0 || size.Height <= 0 || size.Width > 8192 || size.Height > 8192) return null;
+        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = new byte[info.Width * info.Height * 4];
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            var result = codec.GetPixels(info, handle.AddrOfPinnedObject());
+            if (result != SKCodecResult.Success) return null;
+        }
+        finally { handle.Free(); }
+        return new Texture(name, info.Width, info.Height, pixels);
+    }
+}
+
+/// <summary>
+/// Rasterised art shared by the whole game: each (SVG, size) is drawn once, kept in memory and saved as a PNG
+/// under <c>art-cache/</c> in the data folder, named by a hash of the SVG text and the size, so the next start
+/// only decodes. Thread-safe: <see cref="PrewarmAsync"/> fills it on the thread pool while the game starts.
+/// The returned textures are shared: do not change their pixels.
+/// </summary>
+public sealed class VectorArtCache
+{
+    /// <summary>Bump when the rasteriser changes in a way that makes old cached PNGs wrong.</summary>
+    private const string FormatVersion = "1";
+
+    private readonly string? folder;
+    private readonly Log log;
+    private readonly ConcurrentDictionary<string, Lazy<Texture>> entries = new();
+    private int rasterized;
+    private int loadedFromDisk;
+
+    /// <param name="cacheDir">The data folder; null keeps the cache in memory only.</param>
+    public VectorArtCache(string? cacheDir, Log log)
+    {
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
+        folder = string.IsNullOrEmpty(cacheDir) ? null : Path.Combine(cacheDir, "art-cache");
+    }
+
+    /// <summary>How many textures this cache drew from SVG (not from memory or disk).</summary>
+    public int RasterizedCount => Volatile.Read(ref rasterized);
+
+    /// <summary>How many textures this cache decoded from its PNG files.</summary>
+    public int LoadedFromDiskCount => Volatile.Read(ref loadedFromDisk);
+
+    /// <summary>The file name (without folder) a given SVG and size are cached under.</summary>
+    public static string KeyOf(string svg, int width, int height)
+    {
+        var bytes = Encoding.UTF8.GetBytes($"{FormatVersion}\n{width}x{height}\n{svg}");
+        return Convert.ToHexStringLower(SHA256.HashData(bytes));
+    }
+
+    /// <summary>The texture of <paramref name="svg"/> at width×height: from memory, else the disk cache, else drawn now.</summary>
+    public Texture Get(string name, string svg, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(svg);
+        var key = KeyOf(svg, width, height);
+        var lazy = entries.GetOrAdd(key, k => new Lazy<Texture>(() => Produce(k, name, svg, width, height),
+            LazyThreadSafetyMode.ExecutionAndPublication));
+        return lazy.Value;
+    }
+
+    /// <summary>Draws (or loads) every item on the thread pool; completes when all are in memory.</summary>
+    public Task PrewarmAsync(IEnumerable<(string Name, string Svg, int Width, int Height)> items, CancellationToken cancellation = default)
+    {
+        var list = items.ToList();
+        var options = new ParallelOptions
+        {
+            CancellationToken = cancellation,
+            MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1),
+        };
+        return Task.Run(() => Parallel.ForEachAsync(list, options, (item, _) =>
+        {
+            Get(item.Name, item.Svg, item.Width, item.Height);
+            return ValueTask.CompletedTask;
+        }), cancellation);
+    }
+
+    private Texture Produce(string key, string name, string svg, int width, int height)
+    {
+        string? path = folder is null ? null : Path.Combine(folder, key + ".png");
+        if (path is not null && File.Exists(path))
+        {
+            try
+            {
+                var cached = VectorArt.DecodeImage(File.ReadAllBytes(path), name);
+                if (cached is not null && cached.Width == width && cached.Height == height)
+                {
+                    Interlocked.Increment(ref loadedFromDisk);
+                    return cached;
+                }
+                log.Warning($"Cached art '{name}' is unreadable; drawing it again");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"Cached art '{name}' could not be read ({e.Message}); drawing it again");
+            }
+        }
+
+        if (!VectorArt.TryRasterize(svg, width, height, name, out var texture, out var error))
+        {
+            log.Warning($"Art '{name}' could not be drawn ({error}); showing a placeholder");
+            return VectorArt.Placeholder(width, height, name);
+        }
+        Interlocked.Increment(ref rasterized);
+        if (path is not null) Save(path, texture, name);
+        return texture;
+    }
+
+    /// <summary>Writes the PNG beside its final name and renames it into place, so a crash never leaves half a file.</summary>
+    private void Save(string path, Texture texture, string name)
+    {
+        string temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(temp, VectorArt.EncodePng(texture));
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.WarningOnce("art-cache-write", $"Art cache could not be written ({e.Message}); '{name}' stays in memory only");
+            try { File.Delete(temp); } catch (Exception) { /* best effort */ }
+        }
+    }
+}

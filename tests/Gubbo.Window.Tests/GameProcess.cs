@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Xunit;
+
+namespace Gubbo.Window.Tests;
+
+public sealed record GameResult(int ExitCode, string Stdout, string Stderr);
+
+/// <summary>
+/// Starts the built game (Gubbo.dll, copied next to the tests) as its own process on the current display,
+/// collects its output and ends it if it outlives the timeout.
+/// </summary>
+public sealed class GameProcess : IDisposable
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    private readonly Process process;
+    private readonly StringBuilder stdout = new(), stderr = new();
+    private readonly object gate = new();
+
+    private GameProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Gubbo.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("The game was not built next to the tests", dll);
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        process = new Process { StartInfo = psi };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (gate) stdout.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (gate) stderr.AppendLine(e.Data); };
+        process.Start();
+        process.StandardInput.Close();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public int Id => process.Id;
+    public string Stdout { get { lock (gate) return stdout.ToString(); } }
+    public string Stderr { get { lock (gate) return stderr.ToString(); } }
+
+    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null) => new(args, env);
+
+    /// <summary>Runs the game to its end; a run that outlives the timeout is killed and fails the test.</summary>
+    public static async Task<GameResult> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
+    {
+        using var game = Start(args, env);
+        return await game.WaitAsync();
+    }
+
+    public async Task<GameResult> WaitAsync()
+    {
+        using var cts = new CancellationTokenSource(Timeout);
+        try
+        {
+            await process.WaitForExitAsync(cts.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"The game did not end within {Timeout.TotalSeconds} s.\nstdout:\n{Stdout}\nstderr:\n{Stderr}");
+        }
+        process.WaitForExit(); // drains the output readers
+        return new GameResult(process.ExitCode, Stdout, Stderr);
+    }
+
+    /// <summary>Waits until the game has written a line containing the text to its standard output.</summary>
+    public async Task WaitForOutputAsync(string text)
+    {
+        var deadline = DateTime.UtcNow + Timeout;
+        while (!Stdout.Contains(text, StringComparison.Ordinal))
+        {
+            if (process.HasExited)
+                Assert.Fail($"The game exited ({process.ExitCode}) before printing '{text}'.\nstdout:\n{Stdout}\nstderr:\n{Stderr}");
+            if (DateTime.UtcNow > deadline)
+                Assert.Fail($"The game did not print '{text}' within {Timeout.TotalSeconds} s.\nstdout:\n{Stdout}\nstderr:\n{Stderr}");
+            await Task.Delay(50);
+        }
+    }
+
+    /// <summary>Asks the game to end the way a desktop session or Ctrl+C does (SIGTERM).</summary>
+    public void Terminate()
+    {
+        if (kill(process.Id, 15) != 0) throw new InvalidOperationException($"kill failed: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.Dispose();
+    }
+
+    /// <summary>The window tests need a display (CI runs them under xvfb-run); without one they fail, never skip.</summary>
+    public static void RequireDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("No display: DISPLAY is not set. Run the window tests under a desktop session or with "
+                + "xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet test.");
+    }
+}
+
+/// <summary>A fresh, empty folder removed after the test.</summary>
+public sealed class TempDir : IDisposable
+{
+    public TempDir()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "gubbo-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,136 @@
+using Xunit;
+
+namespace Gubbo.Window.Tests;
+
+/// <summary>The real game in a real window: it starts, draws, saves a screenshot and quits cleanly.</summary>
+public sealed class WindowTests
+{
+    [Fact]
+    public async Task FirstFramesAreDrawnAndSavedAsAWindowSizedPicture()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        using var shots = new TempDir();
+        var png = shots.File("frame.png");
+
+        var run = await GameProcess.RunAsync(["--data-dir", data.Path, "--frames", "30", "--screenshot", png]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\nstdout:\n{run.Stdout}\nstderr:\n{run.Stderr}");
+        Assert.True(File.Exists(png), "no screenshot was written");
+        using var bmp = Png.Load(png);
+        Assert.Equal((540, 960), (bmp.Width, bmp.Height));
+        int colours = Png.DistinctColors(bmp);
+        Assert.True(colours > 16, $"the screenshot looks blank: only {colours} distinct colours");
+        // The log goes to the data folder as well as the console.
+        Assert.Contains("Gubbo started", File.ReadAllText(data.File("log.txt")));
+    }
+
+    [Fact]
+    public async Task SecondCopyOnTheSameDataFolderIsRefusedAndTouchesNothing()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        using var first = GameProcess.Start(["--data-dir", data.Path, "--frames", "1000000"]);
+        await first.WaitForOutputAsync("Gubbo started");
+        var prefsPath = data.File("prefs.json");
+        byte[]? prefsBefore = File.Exists(prefsPath) ? File.ReadAllBytes(prefsPath) : null;
+
+        var second = await GameProcess.RunAsync(["--data-dir", data.Path, "--frames", "30"]);
+
+        Assert.Equal(3, second.ExitCode);
+        Assert.Contains("already running", second.Stderr);
+        Assert.Contains(data.Path, second.Stderr);
+        Assert.DoesNotContain("Gubbo started", second.Stdout);
+        byte[]? prefsAfter = File.Exists(prefsPath) ? File.ReadAllBytes(prefsPath) : null;
+        Assert.Equal(prefsBefore, prefsAfter);
+
+        // The first copy is unharmed and ends cleanly on a polite termination request.
+        first.Terminate();
+        var result = await first.WaitAsync();
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\nstdout:\n{result.Stdout}\nstderr:\n{result.Stderr}");
+        Assert.Contains("Gubbo quit after", result.Stdout);
+    }
+
+    [Fact]
+    public async Task WithoutASoundDeviceTheGameWarnsOnceAndGoesOn()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        var noDevices = data.File("no-sound.conf");
+        File.WriteAllText(noDevices, "");
+        var env = SoundEnvironment(noDevices);
+
+        var run = await GameProcess.RunAsync(["--data-dir", data.Path, "--frames", "10"], env);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\nstderr:\n{run.Stderr}");
+        var log = File.ReadAllLines(data.File("log.txt"));
+        Assert.Single(log, l => l.Contains("[Warning]") && l.Contains("audio", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(log, l => l.Contains("Gubbo quit after 10 frames"));
+    }
+
+    [Fact]
+    public async Task WithASoundDeviceTheOutputOpensWithoutWarnings()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        // A device that accepts and discards samples.
+        var nullDevice = data.File("null-sound.conf");
+        File.WriteAllText(nullDevice, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+
+        var run = await GameProcess.RunAsync(["--data-dir", data.Path, "--frames", "10"], SoundEnvironment(nullDevice));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\nstderr:\n{run.Stderr}");
+        var log = File.ReadAllText(data.File("log.txt"));
+        Assert.Contains("Audio output open: 44100 Hz stereo", log);
+        Assert.DoesNotContain("[Warning]", log);
+    }
+
+    /// <summary>Only the ALSA configuration given decides which sound devices exist.</summary>
+    private static Dictionary<string, string> SoundEnvironment(string alsaConfig) => new()
+    {
+        ["ALSA_CONFIG_PATH"] = alsaConfig,
+        ["PULSE_SERVER"] = "unix:/nonexistent/pulse",
+        ["PULSE_RUNTIME_PATH"] = "/nonexistent/pulse",
+        ["JACK_NO_START_SERVER"] = "1",
+        ["PIPEWIRE_REMOTE"] = "/nonexistent/pipewire",
+    };
+}
+
+/// <summary>Options are checked before any window opens or any file is touched.</summary>
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--scene", "2", "--frames", "5", "--lang", "es", "--debug" }, null)]
+    [InlineData(new[] { "--bogus" }, "unknown option")]
+    [InlineData(new[] { "--frames", "0" }, "at least 1")]
+    [InlineData(new[] { "--frames", "-3" }, "at least 1")]
+    [InlineData(new[] { "--scene", "one" }, "whole number")]
+    [InlineData(new[] { "--lang", "fr" }, "es or en")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, ".png")]
+    [InlineData(new[] { "--data-dir" }, "needs a value")]
+    public void ParsesOrExplainsTheProblem(string[] args, string? error)
+    {
+        var cl = Desktop.CommandLine.Parse(args);
+        if (error == null) Assert.Null(cl.Error);
+        else Assert.Contains(error, cl.Error);
+    }
+
+    [Fact]
+    public void ParsedValuesReachTheOptions()
+    {
+        var cl = Desktop.CommandLine.Parse(["--data-dir", "d", "--scene", "3", "--frames", "7", "--screenshot", "s.png", "--lang", "en", "--debug"]);
+        Assert.Equal(("d", 3, 7, "s.png", "en", true), (cl.DataDir, cl.Scene, cl.Frames, cl.Screenshot, cl.Lang, cl.Debug));
+    }
+
+    [Theory]
+    [InlineData("--help", 0, "--data-dir")]
+    [InlineData("--nonsense", 2, "unknown option '--nonsense'")]
+    public async Task ExitCodesOfTheCommandLine(string arg, int exitCode, string printed)
+    {
+        var run = await GameProcess.RunAsync([arg]);
+        Assert.Equal(exitCode, run.ExitCode);
+        Assert.Contains(printed, exitCode == 0 ? run.Stdout : run.Stderr);
+        if (exitCode != 0) Assert.Contains("Usage:", run.Stderr);
+    }
+}
