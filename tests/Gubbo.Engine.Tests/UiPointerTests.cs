@@ -144,7 +144,7 @@ public sealed class UiPointerTests
     public void The_pointer_is_over_the_interface_only_above_an_element_that_takes_hits()
     {
         var label = Element(panel, "Label", new(0.5f, 0.9f), new(400, 100)); // screen (170, 839)–(370, 889)
-        label.AddComponent<Text>().Value = "Hello";
+        label.AddComponent<Gubbo.Engine.Text>().Value = "Hello";
         host.Step();
 
         MoveTo(OnA);
