@@ -42,7 +42,7 @@ public abstract class Component
         {
             if (enabled == value || IsDestroyed) return;
             enabled = value;
-            World.RefreshEnabled(this);
+            if (SceneObject != null) World.RefreshEnabled(this); // not yet added: AddComponent reads the flag
         }
     }
 
@@ -75,13 +75,17 @@ public abstract class Component
     /// <summary>True for a component that is gone, or a null reference: the check game code makes before using one.</summary>
     public static bool IsAlive(Component? c) => c != null && !c.IsDestroyed;
 
+    private static readonly Type[] BoolParameter = [typeof(bool)];
+
     private static Hooks FindHooks(Type type)
     {
         var hooks = Hooks.None;
         foreach (Hooks h in Enum.GetValues<Hooks>())
         {
             if (h == Hooks.None) continue;
-            var m = type.GetMethod(h.ToString(), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            // Match the hook's exact signature: a game type may have helpers of the same name with other parameters.
+            var parameters = h is Hooks.OnApplicationPause or Hooks.OnApplicationFocus ? BoolParameter : Type.EmptyTypes;
+            var m = type.GetMethod(h.ToString(), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
             if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))
                 hooks |= h;
         }

@@ -40,7 +40,10 @@ public sealed class SceneManager
         pending = null;
         world.UnloadScene();
         ActiveScene = index;
-        world.Build(() => builders[index](world));
+        Build(builders[index]);
         SceneLoaded?.Invoke(index);
     }
+
+    // Kept apart from ApplyPendingLoad: a lambda there would allocate its closure on every frame, load or not.
+    private void Build(Action<World> builder) => world.Build(() => builder(world));
 }

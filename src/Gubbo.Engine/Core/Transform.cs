@@ -51,10 +51,11 @@ public sealed class Transform
         }
     }
 
+    /// <summary>World rotation: the local rotation first, then the parent's (q·v·q⁻¹ order, as <see cref="WorldMatrix"/>).</summary>
     public Quaternion Rotation
     {
-        get => Parent is { } p ? Quaternion.Normalize(localRotation * p.Rotation) : localRotation;
-        set => LocalRotation = Parent is { } p ? Quaternion.Normalize(value * Quaternion.Inverse(p.Rotation)) : value;
+        get => Parent is { } p ? Quaternion.Normalize(p.Rotation * localRotation) : localRotation;
+        set => LocalRotation = Parent is { } p ? Quaternion.Normalize(Quaternion.Inverse(p.Rotation) * value) : value;
     }
 
     public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);

@@ -269,6 +269,8 @@ public sealed class World : IDisposable
 
     private void RunStarts()
     {
+        // Destroyed components stay in the list (they are skipped), so it only shrinks here; a Start that quits or
+        // loads a scene at once must not shift the entries still to be started.
         int n = pendingStart.Count;
         for (int i = 0; i < n; i++)
         {
@@ -283,8 +285,10 @@ public sealed class World : IDisposable
 
     private void RunPhase(List<Component> list, Hooks hook)
     {
+        // Components added during the phase wait for the next frame; the list can also shrink when a hook quits or
+        // loads a scene at once.
         int n = list.Count;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n && i < list.Count; i++)
         {
             var c = list[i];
             if (c.HasStarted && c.EnabledCalled && !c.IsDestroyed) Invoke(c, hook);
@@ -301,6 +305,8 @@ public sealed class World : IDisposable
         Input.BeginFrame();
         Ui.ProcessInput();
 
+        // Start comes before the first fixed step as well as before the first Update.
+        RunStarts();
         int steps = 0;
         while (Time.FixedAccumulator >= GameTime.FixedDeltaTime && steps < 5)
         {
@@ -313,7 +319,7 @@ public sealed class World : IDisposable
 
         RunStarts();
         RunPhase(updates, Hooks.Update);
-        Routines.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Routines.Tick(Time.DeltaTime);
         Tweens.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
         RunPhase(lateUpdates, Hooks.LateUpdate);
         for (int i = 0; i < animated.Count; i++)
@@ -357,12 +363,12 @@ public sealed class World : IDisposable
         DisableComponent(c);
         if (c.Awoken) Invoke(c, Hooks.OnDestroy);
         c.IsDestroyed = true;
+        Routines.StopAll(c); // any started by OnDisable or OnDestroy themselves
         updates.Remove(c);
         fixedUpdates.Remove(c);
         lateUpdates.Remove(c);
         appEvents.Remove(c);
         if (c is IAnimationUpdate a) animated.Remove(a);
-        pendingStart.Remove(c);
         c.SceneObject.RemoveComponent(c);
     }
 

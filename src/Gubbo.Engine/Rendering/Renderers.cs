@@ -104,8 +104,11 @@ public sealed class Camera : Component
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var ray = ScreenPointToRay(new Vector2(screen.X, screen.Y));
-        float cos = Vector3.Dot(ray.Direction, Transform.Forward);
-        return ray.Origin + ray.Direction * (screen.Z / MathF.Max(1e-6f, cos));
+        var forward = Transform.Forward;
+        float cos = Vector3.Dot(ray.Direction, forward);
+        // An orthographic ray starts on the near plane, not at the camera: count the depth from where it starts.
+        float startDepth = Vector3.Dot(ray.Origin - Transform.Position, forward);
+        return ray.Origin + ray.Direction * ((screen.Z - startDepth) / MathF.Max(1e-6f, cos));
     }
 
     public Ray ScreenPointToRay(Vector2 screen)

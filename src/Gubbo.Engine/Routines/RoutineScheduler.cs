@@ -11,15 +11,17 @@ public sealed class RoutineScheduler
         public Component? Owner;
         public IEnumerator<Wait>? Body;
         public Wait Wait;
-        public float Elapsed;
+        public float Elapsed;     // game time waited so far, for Seconds
+        public double Deadline;   // real time to resume at, for RealSeconds
         public int Generation;
-        public int ResumeFrame; // for NextFrame: the first frame it may resume in
+        public int ResumeFrame;   // the first frame the wait may end in
         public bool Running;
     }
 
     private Slot[] slots = new Slot[64];
     private readonly Stack<int> free = new();
     private int count;
+    private bool inEndOfFrame;
     private readonly World world;
 
     internal RoutineScheduler(World world) => this.world = world;
@@ -58,23 +60,28 @@ public sealed class RoutineScheduler
             if (slots[i].Running && slots[i].Owner == owner) Finish(i);
     }
 
-    /// <summary>The routines phase of the frame: resumes every routine whose wait is over, except end-of-frame waits.</summary>
-    internal void Tick(float dt, float unscaledDt)
+    /// <summary>
+    /// The routines phase of the frame: resumes every routine whose wait is over, except end-of-frame waits.
+    /// A wait yielded in one frame is first checked in the next, wherever in the frame it was yielded, so a wait
+    /// started from Update lasts as long as one started between frames.
+    /// </summary>
+    internal void Tick(float dt)
     {
         int n = count;
+        int frame = world.Time.FrameCount;
+        double realNow = world.Time.RealtimeSinceStartup;
         for (int i = 0; i < n; i++)
         {
             ref var s = ref slots[i];
-            if (!s.Running) continue;
+            if (!s.Running || s.Wait.Kind == WaitKind.EndOfFrame || frame < s.ResumeFrame) continue;
             bool ready;
             switch (s.Wait.Kind)
             {
-                case WaitKind.NextFrame: ready = world.Time.FrameCount >= s.ResumeFrame; break;
                 case WaitKind.Seconds: s.Elapsed += dt; ready = s.Elapsed >= s.Wait.Duration; break;
-                case WaitKind.RealSeconds: s.Elapsed += unscaledDt; ready = s.Elapsed >= s.Wait.Duration; break;
-                case WaitKind.Until: ready = s.Wait.Condition == null || s.Wait.Condition(); break;
+                case WaitKind.RealSeconds: ready = realNow >= s.Deadline; break;
+                case WaitKind.Until: if (!TryTest(i, out ready)) continue; break;
                 case WaitKind.Routine: ready = !IsRunning(s.Wait.Other); break;
-                default: ready = false; break;
+                default: ready = true; break; // NextFrame
             }
             if (ready) Advance(i);
         }
@@ -82,13 +89,44 @@ public sealed class RoutineScheduler
 
     internal void TickEndOfFrame()
     {
-        int n = count;
-        for (int i = 0; i < n; i++)
-            if (slots[i].Running && slots[i].Wait.Kind == WaitKind.EndOfFrame) Advance(i);
+        inEndOfFrame = true;
+        try
+        {
+            int n = count;
+            int frame = world.Time.FrameCount;
+            for (int i = 0; i < n; i++)
+            {
+                ref var s = ref slots[i];
+                if (s.Running && s.Wait.Kind == WaitKind.EndOfFrame && frame >= s.ResumeFrame) Advance(i);
+            }
+        }
+        finally
+        {
+            inEndOfFrame = false;
+        }
+    }
+
+    /// <summary>A condition that throws ends its routine like an exception in the routine's body.</summary>
+    private bool TryTest(int index, out bool ready)
+    {
+        var condition = slots[index].Wait.Condition;
+        try
+        {
+            ready = condition == null || condition();
+            return true;
+        }
+        catch (Exception e)
+        {
+            world.Log.Error($"Wait condition of a routine of {slots[index].Owner?.GetType().Name} failed: {e}");
+            if (slots[index].Running) Finish(index);
+            ready = false;
+            return false;
+        }
     }
 
     private void Advance(int index)
     {
+        if (!slots[index].Running) return; // a wait condition may have stopped its own routine
         var body = slots[index].Body!;
         int generation = slots[index].Generation;
         bool more;
@@ -106,10 +144,12 @@ public sealed class RoutineScheduler
         if (!s.Running || s.Generation != generation) return;
         if (!more) { Finish(index); return; }
         s.Wait = body.Current;
-        s.Elapsed = 0;
-        s.ResumeFrame = world.Time.FrameCount + 1;
         if (s.Wait.Kind is WaitKind.Seconds or WaitKind.RealSeconds && s.Wait.Duration <= 0)
             s.Wait = Wait.NextFrame;
+        s.Elapsed = 0;
+        s.Deadline = world.Time.RealtimeSinceStartup + s.Wait.Duration;
+        // End of frame means this frame's end, unless yielded at an end of frame: then the next one's.
+        s.ResumeFrame = s.Wait.Kind == WaitKind.EndOfFrame && !inEndOfFrame ? world.Time.FrameCount : world.Time.FrameCount + 1;
     }
 
     private void Finish(int index)
