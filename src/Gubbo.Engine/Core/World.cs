@@ -65,6 +65,7 @@ public sealed class World : IDisposable
         Tweens = new TweenManager(this);
         Scenes = new SceneManager(this);
         Ui = new UiSystem(this);
+        Audio = new AudioSystem(Log);
     }
 
     public Log Log { get; }
@@ -76,6 +77,7 @@ public sealed class World : IDisposable
     public TweenManager Tweens { get; }
     public SceneManager Scenes { get; }
     public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
     public RenderRegistry Render { get; } = new();
     public IPhysicsStepper? Physics { get; set; }
     public IReadOnlyList<SceneObject> Roots => roots;
@@ -431,6 +433,7 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         if (!HasQuit) Quit();
+        Audio.Dispose();
         Prefs.Dispose();
     }
 }

@@ -1,0 +1,113 @@
+using Gubbo.Engine;
+
+namespace Gubbo.Game.Content;
+
+/// <summary>
+/// Every sound the game plays, synthesized on first use and kept for the life of the process. Effects are
+/// normalised to <see cref="EffectLoudness"/>, songs to <see cref="MusicLoudness"/> (about 6 dB under the effects).
+/// <para>
+/// The cache is shared by all worlds on purpose: clips are immutable and come out the same every time they are
+/// made, so sharing them carries no state from one world to the next and spares rebuilding them per scene or test.
+/// </para>
+/// </summary>
+public static class SoundLibrary
+{
+    public const double EffectLoudness = -16;
+    public const double MusicLoudness = -22;
+    public const double MinEffectSeconds = 0.05;
+    public const double MaxEffectSeconds = 0.8;
+
+    public const string HouseSong = "HouseSong";
+
+    private static readonly (string Name, Func<float[]> Make)[] effects =
+    [
+        ("Munching", SoundRecipes.Munching),
+        ("BadFood", SoundRecipes.BadFood),
+        ("ExplosionSound", SoundRecipes.Explosion),
+        ("Move", SoundRecipes.Move),
+        ("Confetti", SoundRecipes.Confetti),
+        ("error", SoundRecipes.Error),
+        ("newevolutionshow", SoundRecipes.NewEvolutionShow),
+        ("levelUp", SoundRecipes.LevelUp),
+        ("Revived", SoundRecipes.Revived),
+        ("point", SoundRecipes.Point),
+        ("Click", SoundRecipes.Click),
+        ("sfx_point", SoundRecipes.FlappyPoint),
+        ("sfx_wing", SoundRecipes.Wing),
+        ("ButtonClick", SoundRecipes.ButtonClick),
+        ("CoinGain", SoundRecipes.CoinGain),
+        ("CoinLose", SoundRecipes.CoinLose),
+        ("TicketGain", SoundRecipes.TicketGain),
+        ("SkipperGain", SoundRecipes.SkipperGain),
+        ("PopUpOpen", SoundRecipes.PopUpOpen),
+        ("PopUpClose", SoundRecipes.PopUpClose),
+    ];
+
+    private static readonly (string Name, Func<float[]> Make)[] songs =
+    [
+        (HouseSong, Songs.House),
+    ];
+
+    private static readonly Dictionary<string, Lazy<AudioClip>> clips = Build();
+
+    public static IReadOnlyList<string> EffectNames { get; } = effects.Select(e => e.Name).ToArray();
+    public static IReadOnlyList<string> SongNames { get; } = songs.Select(s => s.Name).ToArray();
+    public static IReadOnlyList<string> Names { get; } = EffectNames.Concat(SongNames).ToArray();
+
+    public static bool Contains(string name) => clips.ContainsKey(name);
+
+    /// <summary>The clip of a sound name; made on first use (thread-safe).</summary>
+    public static AudioClip Get(string name) =>
+        clips.TryGetValue(name, out var clip) ? clip.Value : throw new KeyNotFoundException($"No sound named '{name}'");
+
+    public static bool TryGet(string name, out AudioClip clip)
+    {
+        if (clips.TryGetValue(name, out var lazy)) { clip = lazy.Value; return true; }
+        clip = null!;
+        return false;
+    }
+
+    /// <summary>Makes every clip now (in parallel), so none is made in the middle of play.</summary>
+    public static void Preload() => Parallel.ForEach(Names, name => Get(name));
+
+    /// <summary>Writes every clip as &lt;name&gt;.wav (16-bit PCM) into a folder, creating it; returns the files written.</summary>
+    public static IReadOnlyList<string> WriteAll(string directory)
+    {
+        Directory.CreateDirectory(directory);
+        var written = new List<string>();
+        foreach (var name in Names)
+        {
+            var path = Path.Combine(directory, FileNameFor(name));
+            WavWriter.Write(path, Get(name));
+            written.Add(path);
+        }
+        return written;
+    }
+
+    /// <summary>A file name for a sound: letters, digits, '_' and '-' are kept, anything else becomes '_'.</summary>
+    public static string FileNameFor(string name)
+    {
+        var chars = name.Select(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_').ToArray();
+        return (chars.Length == 0 ? "_" : new string(chars)) + ".wav";
+    }
+
+    private static Dictionary<string, Lazy<AudioClip>> Build()
+    {
+        var all = new Dictionary<string, Lazy<AudioClip>>(StringComparer.Ordinal);
+        foreach (var (name, make) in effects) all[name] = new Lazy<AudioClip>(() => Finish(name, make(), EffectLoudness));
+        foreach (var (name, make) in songs) all[name] = new Lazy<AudioClip>(() => Finish(name, make(), MusicLoudness, loop: true));
+        return all;
+    }
+
+    private static AudioClip Finish(string name, float[] samples, double loudness, bool loop = false)
+    {
+        if (!loop)
+        {
+            // No clicks at either end, whatever the recipe did.
+            Synth.FadeIn(samples, 0.001);
+            Synth.FadeOut(samples, 0.004);
+        }
+        Synth.Normalize(samples, loudness);
+        return Synth.ToClip(name, samples);
+    }
+}

@@ -1,0 +1,202 @@
+using Gubbo.Engine;
+using Gubbo.Game.Content;
+using Xunit;
+
+namespace Gubbo.Game.Tests.Sounds;
+
+[Collection("Game")]
+public class SoundLibraryTests
+{
+    private const int Rate = AudioClip.DefaultSampleRate;
+
+    /// <summary>Every name the game's sound banks, pop-ups, economy and interface play.</summary>
+    public static TheoryData<string> EffectsTheGamePlays => new()
+    {
+        "Munching", "BadFood", "ExplosionSound", "Move", "Confetti", "error", "newevolutionshow", "levelUp", "Revived",
+        "point", "Click", "sfx_point", "sfx_wing", "ButtonClick", "CoinGain", "CoinLose", "TicketGain", "SkipperGain",
+        "PopUpOpen", "PopUpClose",
+    };
+
+    [Theory]
+    [MemberData(nameof(EffectsTheGamePlays))]
+    public void Every_effect_is_short_audible_unclipped_and_equally_loud(string name)
+    {
+        Assert.True(SoundLibrary.TryGet(name, out var clip));
+        Assert.Equal(name, clip.Name);
+        Assert.Equal(Rate, clip.SampleRate);
+        Assert.InRange(clip.Length, SoundLibrary.MinEffectSeconds - 1e-4, SoundLibrary.MaxEffectSeconds + 1e-4); // float rounding of the length
+
+        var s = clip.Samples;
+        Assert.True(Synth.Rms(s) > 0.01, "not silent");
+        Assert.True(Synth.Peak(s) <= 1f);
+        Assert.InRange(Synth.Loudness(s), SoundLibrary.EffectLoudness - 2, SoundLibrary.EffectLoudness + 2);
+        // Starts and ends at rest, so it never clicks on or off.
+        Assert.True(Math.Abs(s[0]) < 1e-3 && Math.Abs(s[^1]) < 1e-3);
+        Assert.Contains(name, SoundLibrary.EffectNames);
+    }
+
+    [Fact]
+    public void House_song_is_a_calm_loop_about_6_dB_under_the_effects()
+    {
+        var song = SoundLibrary.Get(SoundLibrary.HouseSong);
+        double barSeconds = 4 * 60.0 / 96;
+        Assert.InRange(song.Length / barSeconds, 8 - 1e-6, 16 + 1e-6);
+        Assert.Equal(Math.Round(song.Length / barSeconds), song.Length / barSeconds, 1e-4); // whole bars
+        Assert.True(Synth.Peak(song.Samples) <= 1f);
+        double loudness = Synth.Loudness(song.Samples);
+        Assert.InRange(SoundLibrary.EffectLoudness - loudness, 4, 8);
+    }
+
+    [Fact]
+    public void House_song_end_joins_its_start_without_a_jump()
+    {
+        var s = SoundLibrary.Get(SoundLibrary.HouseSong).Samples;
+        double maxStep = 0, maxBend = 0;
+        for (int i = 2; i < s.Length; i++)
+        {
+            maxStep = Math.Max(maxStep, Math.Abs(s[i] - s[i - 1]));
+            maxBend = Math.Max(maxBend, Math.Abs(s[i] - 2 * s[i - 1] + s[i - 2]));
+        }
+        double seamStep = Math.Abs(s[0] - s[^1]);
+        double seamBend = Math.Max(Math.Abs(s[0] - 2 * s[^1] + s[^2]), Math.Abs(s[1] - 2 * s[0] + s[^1]));
+        Assert.True(seamStep <= maxStep * 0.5, $"seam step {seamStep} vs largest inner step {maxStep}");
+        Assert.True(seamBend <= maxBend * 0.5, $"seam bend {seamBend} vs largest inner bend {maxBend}");
+    }
+
+    [Fact]
+    public void Looping_the_song_through_the_mixer_has_no_click_at_the_wrap()
+    {
+        using var host = new HeadlessHost();
+        var song = SoundLibrary.Get(SoundLibrary.HouseSong);
+        var source = host.World.CreateObject("music").AddComponent<AudioSource>();
+        source.MixerGroup = "Music";
+        source.Clip = song;
+        source.Loop = true;
+        source.Time = song.Length - 0.1f;
+        source.Play();
+        var stereo = new float[(int)(0.2 * Rate) * 2];
+        host.World.Audio.Mix(stereo);
+
+        double StepsIn(int from, int to)
+        {
+            double m = 0;
+            for (int i = from + 1; i < to; i++) m = Math.Max(m, Math.Abs(stereo[2 * i] - stereo[2 * (i - 1)]));
+            return m;
+        }
+        int wrap = (int)(0.1 * Rate);
+        double aroundWrap = StepsIn(wrap - 32, wrap + 32);
+        double elsewhere = StepsIn(256, stereo.Length / 2);
+        Assert.True(aroundWrap <= elsewhere, $"step at the wrap {aroundWrap} vs {elsewhere} elsewhere");
+    }
+
+    private static double Amplitude(ReadOnlySpan<float> s, double hz)
+    {
+        int n = s.Length;
+        double c = 2 * Math.Cos(2 * Math.PI * hz / Rate), s1 = 0, s2 = 0, windowSum = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double w = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1));
+            windowSum += w;
+            double s0 = s[i] * w + c * s1 - s2;
+            s2 = s1;
+            s1 = s0;
+        }
+        return 2 * Math.Sqrt(Math.Max(0, s1 * s1 + s2 * s2 - c * s1 * s2)) / windowSum;
+    }
+
+    /// <summary>The strongest frequency between two limits, searched in 0.1 % steps.</summary>
+    private static double StrongestHz(ReadOnlySpan<float> s, double from, double to)
+    {
+        double best = 0, bestHz = from;
+        for (double f = from; f <= to; f *= 1.001)
+        {
+            double a = Amplitude(s, f);
+            if (a > best) { best = a; bestHz = f; }
+        }
+        return bestHz;
+    }
+
+    private static ReadOnlySpan<float> Segment(string name, double from, double seconds) =>
+        SoundLibrary.Get(name).Samples.Slice((int)(from * Rate), (int)(seconds * Rate));
+
+    [Fact]
+    public void Coin_notes_are_a_fifth_apart()
+    {
+        double first = StrongestHz(Segment("CoinGain", 0.005, 0.055), 400, 2000);
+        double second = StrongestHz(Segment("CoinGain", 0.08, 0.1), 400, 2000);
+        Assert.Equal(880, first, 880 * 0.01);
+        Assert.Equal(1.5, second / first, 0.01);
+
+        double high = StrongestHz(Segment("CoinLose", 0.005, 0.06), 300, 1500);
+        double low = StrongestHz(Segment("CoinLose", 0.09, 0.08), 300, 1500);
+        Assert.InRange(high / low, 1.45, 1.6); // the same fifth going down (the low note sags a little)
+    }
+
+    [Fact]
+    public void Level_up_climbs_a_major_arpeggio_and_confetti_too()
+    {
+        double[] levelUp = Enumerable.Range(0, 4).Select(i => StrongestHz(Segment("levelUp", i * 0.08 + 0.01, 0.06), 400, 1200)).ToArray();
+        double[] major = [1, Math.Pow(2, 4 / 12.0), Math.Pow(2, 7 / 12.0), 2];
+        for (int i = 0; i < 4; i++) Assert.Equal(major[i], levelUp[i] / levelUp[0], 0.01);
+        Assert.Equal(Synth.NoteHz("C5"), levelUp[0], 3.0);
+
+        double[] confetti = Enumerable.Range(0, 4).Select(i => StrongestHz(Segment("Confetti", i * 0.06 + 0.005, 0.05), 900, 2400)).ToArray();
+        for (int i = 0; i < 4; i++) Assert.Equal(major[i], confetti[i] / confetti[0], 0.015);
+    }
+
+    [Fact]
+    public void Bad_food_falls_in_pitch_and_the_explosion_darkens()
+    {
+        double early = StrongestHz(Segment("BadFood", 0.05, 0.1), 100, 600);
+        double late = StrongestHz(Segment("BadFood", 0.45, 0.1), 60, 600);
+        Assert.True(late < early * 0.6, $"{early:0} Hz then {late:0} Hz");
+
+        double Brightness(double from)
+        {
+            var segment = Segment("ExplosionSound", from, 0.1).ToArray();
+            var treble = (float[])segment.Clone();
+            Synth.HighPass(treble, 1500);
+            return Synth.Rms(treble) / Synth.Rms(segment); // share of the sound above 1.5 kHz
+        }
+        double start = Brightness(0.0), end = Brightness(0.5);
+        Assert.True(start > end * 10, $"the low-pass closes over the burst: {start:0.000} then {end:0.000}");
+    }
+
+    [Fact]
+    public void Clips_are_made_once()
+    {
+        Assert.Same(SoundLibrary.Get("Click"), SoundLibrary.Get("Click"));
+        Assert.Throws<KeyNotFoundException>(() => SoundLibrary.Get("Honk"));
+        Assert.False(SoundLibrary.TryGet("Honk", out _));
+        Assert.Equal(SoundLibrary.Names.Count, SoundLibrary.Names.Distinct().Count());
+    }
+
+    [Fact]
+    public void WriteAll_writes_every_clip_as_a_wav_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "gubbo-sounds-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var written = SoundLibrary.WriteAll(dir);
+            Assert.Equal(SoundLibrary.Names.Count, written.Count);
+            foreach (var name in SoundLibrary.Names)
+            {
+                var file = new FileInfo(Path.Combine(dir, name + ".wav"));
+                Assert.True(file.Exists, name);
+                Assert.Equal(44 + 2L * SoundLibrary.Get(name).Samples.Length, file.Length);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("levelUp", "levelUp.wav")]
+    [InlineData("sfx_wing", "sfx_wing.wav")]
+    [InlineData("a b/c:d", "a_b_c_d.wav")]
+    [InlineData("../up", "___up.wav")]
+    [InlineData("", "_.wav")]
+    public void File_names_keep_only_safe_characters(string name, string file) => Assert.Equal(file, SoundLibrary.FileNameFor(name));
+}
