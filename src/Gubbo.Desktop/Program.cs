@@ -20,6 +20,7 @@ public static class Program
           --frames N           quit cleanly after N frames
           --screenshot PATH    save the last frame as a PNG file before quitting
           --debug              verbose logging and the game's debug aids
+          --write-sounds DIR   write every sound and song of the game as WAV files into DIR, then exit
           --help               show this text
         """;
 
@@ -37,7 +38,23 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return ExitUsage;
         }
+        if (parsed.WriteSounds != null) return WriteSounds(parsed.WriteSounds);
         return Run(parsed);
+    }
+
+    private static int WriteSounds(string dir)
+    {
+        try
+        {
+            var written = Gubbo.Game.Content.SoundLibrary.WriteAll(dir);
+            Console.Out.WriteLine($"Wrote {written.Count} sounds to {Path.GetFullPath(dir)}");
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"gubbo: cannot write sounds to {dir}: {e.Message}");
+            return ExitFailure;
+        }
     }
 
     private static int Run(CommandLine cl)
@@ -116,10 +133,15 @@ public static class Program
             Debug = cl.Debug,
         }, log);
         using var renderer = new RaylibRenderer(log);
-        // Plays silence until the game's mixer is connected as the sample source.
-        using var audio = new RaylibAudioOutput(log, static (buffer, count) => 0, cl.Debug);
-        audio.Start();
         using var world = new World(new WorldOptions { Clock = clock, Prefs = prefs, Log = log, Platform = host, Input = host });
+        // The device pulls mixed samples from the game's software mixer on its own thread.
+        var mixer = world.Audio;
+        using var audio = new RaylibAudioOutput(log, (buffer, count) =>
+        {
+            mixer.Mix(buffer.AsSpan(0, count));
+            return count;
+        }, cl.Debug);
+        audio.Start();
 
         var options = new GameOptions { DataDir = dataDir, Scene = cl.Scene, Debug = cl.Debug, Lang = cl.Lang };
         GubboGame.Install(world, options);
@@ -148,6 +170,7 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public string? Lang { get; private set; }
     public bool Debug { get; private set; }
+    public string? WriteSounds { get; private set; }
     public bool Help { get; private set; }
     public string? Error { get; private set; }
 
@@ -176,6 +199,7 @@ public sealed class CommandLine
                 case "--help" or "-h": cl.Help = true; break;
                 case "--debug": cl.Debug = true; break;
                 case "--data-dir": cl.DataDir = Value(); break;
+                case "--write-sounds": cl.WriteSounds = Value(); break;
                 case "--scene": cl.Scene = Count(0) ?? 0; break;
                 case "--frames": cl.Frames = Count(1); break;
                 case "--screenshot":

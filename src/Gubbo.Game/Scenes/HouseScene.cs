@@ -15,6 +15,7 @@ public static class HouseScene
         BuildCameraAndLights(world);
         BuildLivingRoom(world);
         BuildCreature(world);
+        BuildMusic(world);
         var ui = CreateCanvas(world, "MainUI");
         BuildCounters(ui);
         BuildNeedsBars(ui, options.Settings);
@@ -68,6 +69,15 @@ public static class HouseScene
         gubbo.AddComponent<CreatureIdle>();
         gubbo.AddComponent<PlayerHappiness>();
         gubbo.AddComponent<PlayerCleaning>();
+    }
+
+    private static void BuildMusic(World world)
+    {
+        var music = world.CreateObject("Music");
+        var source = music.AddComponent<AudioSource>();
+        source.MixerGroup = "Music";
+        source.Loop = true;
+        music.AddComponent<BackgroundMusic>().songName = "HouseSong";
     }
 
     // ---------------------------------------------------------------- interface
@@ -141,12 +151,12 @@ public static class HouseScene
 
     private static void BuildCounters(SceneObject ui)
     {
-        BuildCounter<EconomyDisplay>(ui, "CoinCounter", 0, "icon-coin");
-        BuildCounter<EconomyTicketsDisplay>(ui, "TicketCounter", 1, "icon-ticket");
-        BuildCounter<EconomySkipperDisplay>(ui, "SkipperCounter", 2, "icon-skipper");
+        BuildCounter<EconomyDisplay>(ui, "CoinCounter", 0, "icon-coin", "CoinGain");
+        BuildCounter<EconomyTicketsDisplay>(ui, "TicketCounter", 1, "icon-ticket", "TicketGain");
+        BuildCounter<EconomySkipperDisplay>(ui, "SkipperCounter", 2, "icon-skipper", "SkipperGain");
     }
 
-    private static void BuildCounter<T>(SceneObject ui, string name, int slot, string iconName) where T : EconomyDisplay, new()
+    private static void BuildCounter<T>(SceneObject ui, string name, int slot, string iconName, string sound) where T : EconomyDisplay, new()
     {
         const float width = 310, height = 104, gap = 25;
         float x = 40 + slot * (width + gap);
@@ -163,6 +173,10 @@ public static class HouseScene
         var lose = new UiClip("lose", 0.3f, (UiChannel.OffsetX, new Curve((0, 0f), (0.06f, -10f), (0.14f, 9f), (0.22f, -5f), (0.3f, 0f))));
         player.AddClip(gain);
         player.AddClip(lose);
+
+        var ping = pill.AddComponent<AudioSource>();
+        ping.Clip = SoundLibrary.Get(sound);
+        ping.Volume = 0.8f;
 
         var display = pill.AddComponent<T>();
         display.pointsText = text;

@@ -15,6 +15,8 @@ public class EconomyDisplay : Component
     public UiAnimationPlayer? textAnimation;
     public UiClip? lose;
     public UiClip? gain;
+    /// <summary>Played on every animated change; optional.</summary>
+    public AudioSource? economySound;
 
     private Action? listener;
     private RoutineHandle subscribeRoutine;
@@ -31,6 +33,7 @@ public class EconomyDisplay : Component
 
     protected override void OnEnable()
     {
+        if (economySound == null) economySound = SceneObject.GetComponent<AudioSource>();
         UpdatePointsText(false);
         subscribeRoutine = StartRoutine(SubscribeNextFrame());
     }
@@ -71,11 +74,12 @@ public class EconomyDisplay : Component
             var clip = grew ? gain : lose;
             if (clip != null) textAnimation.Play(clip.Name);
         }
-        OnAnimatedChange(grew);
+        if (Component.IsAlive(economySound))
+        {
+            economySound!.Play();
+            economySound.Pitch = 0.9f + 0.2f * Random.Shared.NextSingle();
+        }
     }
-
-    /// <summary>Hook for the counter's sound, played on every animated change.</summary>
-    protected virtual void OnAnimatedChange(bool grew) { }
 
     protected override void Update()
     {
