@@ -153,7 +153,7 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
         into.Scroll = Rl.GetMouseWheelMove();
         Array.Clear(into.KeysHeld);
         foreach (var (from, to) in KeyMap)
-            if (Rl.IsKeyDown(from)) into.KeysHeld[(int)to] = true;
+            if (Rl.IsKeyDown(from) || Rl.IsKeyPressed(from)) into.KeysHeld[(int)to] = true;
         PollTouches(into.ExtraTouches);
     }
 

@@ -14,6 +14,7 @@ public static class GubboGame
         Options = options;
         ApplyLanguageOption(world, options.Lang);
         GameArt.Initialize(options.DataDir, world.Log);
+        GameSettingsStore.ApplySound();
         world.Scenes.Register(HouseScene.Index, w => HouseScene.Build(w, Options));
     }
 

@@ -16,10 +16,23 @@ public static class HouseScene
         BuildLivingRoom(world);
         BuildCreature(world);
         BuildMusic(world);
+        BuildServices(world);
         var ui = CreateCanvas(world, "MainUI");
+        ui.AddComponent<UIHider>();
         BuildCounters(ui);
         BuildNeedsBars(ui, options.Settings);
+        SettingsLayer.Build(world, ui, new Vector2(1, 0), new Vector2(-40, Layout.NeedsTop + Layout.NeedsHeight + 24));
+        PopUpLayer.Build(world);
         if (options.Debug) BuildDebugTools(ui, options.Settings);
+    }
+
+    /// <summary>Sound bank, volume switch and frame-rate cap: the services every scene carries.</summary>
+    private static void BuildServices(World world)
+    {
+        var services = world.CreateObject("Services");
+        services.AddComponent<VsyncManager>();
+        services.AddComponent(new PlayerSoundBank { sounds = SoundBankContents.House() });
+        world.CreateObject("VolumeController").AddComponent<VolumeController>();
     }
 
     private static void BuildCameraAndLights(World world)

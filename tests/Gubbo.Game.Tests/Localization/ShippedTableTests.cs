@@ -22,8 +22,8 @@ public sealed partial class ShippedTableTests
     {
         "_energy", "_clean", "_hunger", "_health", "_happiness",
         "_coins", "_tickets", "_skippers",
-        "_notenoughcoins", "_notenoughcoinsdesc", "_notenoughtickets", "_notenoughticketsdesc",
-        "_notenoughskippers", "_notenoughskippersdesc",
+        "_popup_notenough_title", "_popup_notenough_desc", "_popup_won", "_popup_congrats", "_popup_error",
+        "_word_coin", "_word_ticket", "_word_skipper",
         "_watchad", "_ok", "_close", "_cancel", "_nothanks",
         "_settings", "_sound", "_soundon", "_soundoff", "_language", "_lang_es", "_lang_en", "_fps30", "_fps60",
         "_food_apple", "_food_banana", "_food_carrot", "_food_bread", "_food_cheese", "_food_egg", "_food_milk",

@@ -8,7 +8,10 @@ public sealed class AddCoinButton : Component
     public void AddCoins() => EconomySystem.AddCurrency(coinType.Coin, 1000);
 }
 
-/// <summary>Debug key F2: adds coins, tickets and skippers so the counters can be seen working. Built only with --debug.</summary>
+/// <summary>
+/// Debug keys, built only with --debug: F2 adds coins, tickets and skippers so the counters can be seen working;
+/// F3 opens the not-enough-coins pop-up.
+/// </summary>
 public sealed class CurrencyCheatKey : Component
 {
     public int coins = 1000;
@@ -17,6 +20,7 @@ public sealed class CurrencyCheatKey : Component
 
     protected override void Update()
     {
+        if (World.Input.GetKeyDown(Key.F3)) PopUpManager.ShowNotEnoughMoneyPopUp(coinType.Coin);
         if (!World.Input.GetKeyDown(Key.F2)) return;
         EconomySystem.AddCurrency(coinType.Coin, coins);
         EconomySystem.AddCurrency(coinType.Ticket, tickets);

@@ -1,0 +1,19 @@
+using Gubbo.Engine;
+
+namespace Gubbo.Game.Content;
+
+/// <summary>Which effects each scene's sound bank holds, and how loud.</summary>
+public static class SoundBankContents
+{
+    private static readonly (string Name, float Volume)[] house =
+    {
+        ("Munching", 0.9f), ("BadFood", 0.9f), ("ExplosionSound", 1f), ("Move", 0.7f), ("Confetti", 0.9f),
+        ("error", 0.8f), ("newevolutionshow", 0.9f), ("levelUp", 0.9f), ("ButtonClick", 0.7f),
+        ("PopUpOpen", 0.7f), ("PopUpClose", 0.7f),
+    };
+
+    public static SoundInfo[] House() => Make(house);
+
+    private static SoundInfo[] Make((string Name, float Volume)[] list) =>
+        list.Select(s => new SoundInfo(s.Volume, SoundLibrary.Get(s.Name))).ToArray();
+}

@@ -1,0 +1,23 @@
+using Gubbo.Engine;
+
+namespace Gubbo.Game;
+
+/// <summary>
+/// The one entry for every rewarded-video offer. Until an ad manager exists in the run a request does nothing and
+/// no callback runs, so callers never wait for one.
+/// </summary>
+public abstract class AdsManagement : Component
+{
+    public static AdsManagement? instance;
+
+    static AdsManagement() => StaticState.Register(() => instance = null);
+
+    public static void ShowRewardedAd(Action? rewardCallback, Action? endCallback)
+    {
+        if (instance == null || instance.IsDestroyed) return;
+        instance.ShowRewardedVideo(rewardCallback, endCallback);
+    }
+
+    /// <summary>Serves one request: the reward callback when earned, the end callback when the ad is over.</summary>
+    public abstract void ShowRewardedVideo(Action? rewardCallback, Action? endCallback);
+}

@@ -1,0 +1,87 @@
+using Gubbo.Engine;
+
+namespace Gubbo.Game;
+
+/// <summary>
+/// One switch that silences every game sound at once (while a video ad or the loading screen plays). The first one
+/// created survives scene loads; any later one removes itself.
+/// </summary>
+public sealed class VolumeController : Component
+{
+    public const string MasterVolume = "MASTERVOLUME";
+    public static VolumeController? script;
+
+    public AudioMixer? mixer;
+
+    static VolumeController() => StaticState.Register(() => script = null);
+
+    protected override void Awake()
+    {
+        if (script != null && !script.IsDestroyed)
+        {
+            World.Destroy(SceneObject);
+            return;
+        }
+        script = this;
+        mixer ??= World.Audio.Mixer;
+        World.DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (script == this) script = null;
+    }
+
+    public static void MuteAll(bool mute)
+    {
+        if (script?.mixer is not { } m)
+        {
+            World.Current.Log.WarningOnce("no-volume-controller", "No volume controller; sound cannot be muted here");
+            return;
+        }
+        m.SetFloat(MasterVolume, mute ? -80f : 0f);
+    }
+}
+
+/// <summary>Applies the frame-rate cap when a scene starts: the player's choice if stored, else 60 (or the platform default).</summary>
+public sealed class VsyncManager : Component
+{
+    public bool vsync = true;
+
+    protected override void Start()
+    {
+        int stored = World.Prefs.GetInt(GameSettingsStore.FrameRateKey, 0);
+        World.Platform.TargetFrameRate = stored is 30 or 60 ? stored : vsync ? 60 : -1;
+    }
+}
+
+/// <summary>The player's display and sound choices, kept in the preference store.</summary>
+public static class GameSettingsStore
+{
+    public const string FrameRateKey = "FrameRate";
+    public const string SoundOnKey = "SoundOn";
+
+    public static bool SoundOn
+    {
+        get => World.Current.Prefs.GetInt(SoundOnKey, 1) != 0;
+        set
+        {
+            World.Current.Prefs.SetInt(SoundOnKey, value ? 1 : 0);
+            ApplySound();
+        }
+    }
+
+    public static int FrameRate
+    {
+        get => World.Current.Prefs.GetInt(FrameRateKey, 60) == 30 ? 30 : 60;
+        set
+        {
+            int fps = value == 30 ? 30 : 60;
+            World.Current.Prefs.SetInt(FrameRateKey, fps);
+            World.Current.Platform.TargetFrameRate = fps;
+        }
+    }
+
+    /// <summary>The player's mute is separate from the temporary mute of ads, so an ad ending never unmutes the game.</summary>
+    public static void ApplySound() => World.Current.Audio.Mixer.Mute = !SoundOn;
+}
