@@ -149,7 +149,8 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
     public void Poll(InputSnapshot into)
     {
         into.PointerPosition = Rl.GetMousePosition();
-        into.PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left);
+        // A press and release between two frames still counts as one frame held, so quick taps are never lost.
+        into.PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left) || Rl.IsMouseButtonPressed(MouseButton.Left);
         into.Scroll = Rl.GetMouseWheelMove();
         Array.Clear(into.KeysHeld);
         foreach (var (from, to) in KeyMap)
