@@ -60,10 +60,10 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         if (IsInteractable) Click();
     }
 
-    /// <summary>Presses the button from code or the keyboard.</summary>
+    /// <summary>Presses the button from code or the keyboard; a hidden or disabled button does nothing.</summary>
     public void Click()
     {
-        if (!IsInteractable) return;
+        if (!IsInteractable || !IsActiveAndEnabled) return;
         try { OnClick.Invoke(); }
         catch (Exception ex) { World.Log.Error($"Button '{SceneObject.Path}' failed: {ex}"); }
     }
