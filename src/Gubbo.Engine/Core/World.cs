@@ -6,6 +6,12 @@ public interface IAnimationUpdate
     void AnimationUpdate(float deltaTime, float unscaledDeltaTime);
 }
 
+/// <summary>Components that settle their drawable state once per frame, after animation and before drawing.</summary>
+public interface IPreRender
+{
+    void PreRender();
+}
+
 /// <summary>Steps a physics world inside each fixed step, after the FixedUpdate hooks.</summary>
 public interface IPhysicsStepper
 {
@@ -40,6 +46,7 @@ public sealed class World : IDisposable
     private readonly List<Component> lateUpdates = new();
     private readonly List<Component> appEvents = new();
     private readonly List<IAnimationUpdate> animated = new();
+    private readonly List<IPreRender> preRender = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<SceneObject> destroyObjects = new();
     private readonly List<Component> destroyComponents = new();
@@ -182,6 +189,7 @@ public sealed class World : IDisposable
         if ((c.HookMask & Hooks.LateUpdate) != 0) lateUpdates.Add(c);
         if ((c.HookMask & (Hooks.OnApplicationPause | Hooks.OnApplicationFocus | Hooks.OnApplicationQuit)) != 0) appEvents.Add(c);
         if (c is IAnimationUpdate a) animated.Add(a);
+        if (c is IPreRender pr) preRender.Add(pr);
         if (buildDepth > 0) builtComponents.Add(c);
         else AwakeAndEnable(c);
     }
@@ -329,6 +337,11 @@ public sealed class World : IDisposable
             var a = animated[i];
             if (a is Component { IsActiveAndEnabled: true }) a.AnimationUpdate(Time.DeltaTime, Time.UnscaledDeltaTime);
         }
+        for (int i = 0; i < preRender.Count; i++)
+        {
+            var p = preRender[i];
+            if (p is Component { IsActiveAndEnabled: true }) p.PreRender();
+        }
         Ui.Layout();
         renderer?.Render(this);
         Routines.TickEndOfFrame();
@@ -371,6 +384,7 @@ public sealed class World : IDisposable
         lateUpdates.Remove(c);
         appEvents.Remove(c);
         if (c is IAnimationUpdate a) animated.Remove(a);
+        if (c is IPreRender pr) preRender.Remove(pr);
         c.SceneObject.RemoveComponent(c);
     }
 
