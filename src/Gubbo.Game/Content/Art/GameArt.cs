@@ -41,9 +41,13 @@ public static class GameArt
             sprites.Clear();
         }
         var items = UiArt.All.Select(a => (a.Name, a.Svg, a.Width, a.Height))
-            .Concat(IconArt.All.Select(i => (i.Name, i.Svg(), IconPixels, IconPixels)));
+            .Concat(AllIcons.Select(i => (i.Name, i.Svg(), IconPixels, IconPixels)));
         Cache.PrewarmAsync(items).GetAwaiter().GetResult();
     }
+
+    /// <summary>Every icon by name: needs and currencies, the house's buttons, foods and potions.</summary>
+    public static IEnumerable<(string Name, Func<string> Svg)> AllIcons =>
+        IconArt.All.Concat(MenuIconArt.All).Concat(FoodArt.All).Concat(PotionArt.All);
 
     private static VectorArtCache Cache
     {
@@ -59,7 +63,7 @@ public static class GameArt
     {
         return sprites.GetOrAdd(name, n =>
         {
-            var entry = IconArt.All.FirstOrDefault(i => i.Name == n);
+            var entry = AllIcons.FirstOrDefault(i => i.Name == n);
             var svg = entry.Svg?.Invoke() ?? "";
             return new Sprite(Cache.Get(n, svg, IconPixels, IconPixels));
         });

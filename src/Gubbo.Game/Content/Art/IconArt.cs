@@ -45,19 +45,6 @@ public static class IconArt
         ("icon-gear", Gear), ("icon-arrow-left", ArrowLeft), ("icon-arrow-right", ArrowRight),
     };
 
-    /// <summary>
-    /// Wraps an icon drawn across the whole 128 canvas: shrunk a little about the centre and lifted, so the
-    /// outline and the shadow below never touch the canvas edge.
-    /// </summary>
-    private static string Sticker(string defs, string body) =>
-        Document(CanvasSize, CanvasSize, Shadow("shadow", 4, 2.5f, 0.3f) + defs,
-            $"""<g filter="url(#shadow)"><g transform="translate(64 61) scale(0.84) translate(-64 -64)">{body}</g></g>""");
-
-    /// <summary>The glossy white streak at the top-left of a shape, clipped to it.</summary>
-    private static string Highlight(string clipId, float cx, float cy, float rx, float ry, float angle, float opacity = 0.75f) => Inv($"""
-        <g clip-path="url(#{clipId})"><ellipse cx="{F(cx)}" cy="{F(cy)}" rx="{F(rx)}" ry="{F(ry)}" transform="rotate({F(angle)} {F(cx)} {F(cy)})" fill="#FFFFFF" fill-opacity="{F(opacity)}"/></g>
-        """);
-
     private static string BuildEnergy()
     {
         const string bolt = "M74,8 L28,72 L58,72 L46,120 L100,50 L69,50 L86,8 Z";
