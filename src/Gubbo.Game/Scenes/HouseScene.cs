@@ -22,6 +22,7 @@ public static class HouseScene
         BuildCounters(ui);
         BuildNeedsBars(ui, options.Settings);
         SettingsLayer.Build(world, ui, new Vector2(1, 0), new Vector2(-40, Layout.NeedsTop + Layout.NeedsHeight + 24));
+        BuildShops(world, ui);
         PopUpLayer.Build(world);
         if (options.Debug) BuildDebugTools(ui, options.Settings);
     }
@@ -198,6 +199,32 @@ public static class HouseScene
         display.lose = lose;
     }
 
+    /// <summary>The food and potion slots at the bottom, the store button, and the creature's mouth as the target.</summary>
+    private static void BuildShops(World world, SceneObject ui)
+    {
+        var zone = ShopLayer.BuildZone(ui, lowerLeft: new(330, 1380), upperRight: new(750, 820));
+        var food = ShopLayer.BuildSlot(ui, ShopCatalogue.FoodShopName, ShopCatalogue.Foods, new(-140, -200), 220, zone, "_nofood");
+        food.onFoodConsumed.Add(nutrition => PlayerStatusBars.instance?.IncreaseHunger(nutrition));
+        food.SceneObject.AddComponent(new KeyboardFeeding { shop = food });
+
+        var potions = ShopLayer.BuildSlot(ui, ShopCatalogue.PotionShopName, ShopCatalogue.Potions, new(340, -200), 170, zone, "_nopotions");
+        var effects = potions.SceneObject.AddComponent(new PotionEffects { shopManagement = potions });
+        potions.onFoodConsumed.Add(effects.PotionConsumed);
+
+        var store = ShopLayer.BuildStore(world, new[]
+        {
+            ("_foodshop", food, ShopCatalogue.Foods),
+            ("_potionshop", potions, ShopCatalogue.Potions),
+        });
+        var opener = store.GetComponent<StoreOpener>()!;
+        var button = Element(ui, "StoreButton", new(0, 1), new(130, 130), new(24, -135), new Vector2(0, 0.5f));
+        var skin = button.AddSkin(UiArt.Button(ButtonStyle.Primary));
+        Stretched(button, "Icon", 12, 8, 12, 18).AddImage(GameArt.Icon("icon-shop"));
+        var b = button.AddButton(() => opener.Open());
+        b.TargetGraphic = skin;
+        b.PressedSprite = GameArt.Button(ButtonStyle.Primary, pressed: true);
+    }
+
     private static void BuildDebugTools(SceneObject ui, GameSettings settings)
     {
         var tools = world(ui).CreateObject("DebugTools");
@@ -206,7 +233,7 @@ public static class HouseScene
         cheat.tickets = settings.CheatTickets;
         cheat.skippers = settings.CheatSkippers;
 
-        var button = Element(ui, "AddCoinButton", new(1, 1), new(220, 90), new(-30, -30), new Vector2(1, 1));
+        var button = Element(ui, "AddCoinButton", new(1, 0), new(220, 90), new(-30, 600), new Vector2(1, 0));
         var skin = button.AddSkin(UiArt.Button(ButtonStyle.Primary));
         var adder = button.AddComponent<AddCoinButton>();
         var b = button.AddButton(adder.AddCoins);
