@@ -69,20 +69,19 @@ public static class HouseScene
         r.Material = new Material("Room", "Toon");
     }
 
+    /// <summary>The creature appears at its spot on the rug, in the body, skin and accessory the player left it in.</summary>
     private static void BuildCreature(World world)
     {
-        var gubbo = world.CreateObject("Gubbo");
-        var r = gubbo.AddComponent<MeshRenderer>();
-        r.Mesh = PlaceholderCreature.Build();
-        r.Material = new Material("MainGubbo", "MainGubbo");
-        r.Material.SetFloat("_DirtyLevel", 0);
-        r.Material.SetFloat("_SoapLevel", 0);
-        r.Material.SetFloat("_EvilLevel", 0);
-        r.BlobShadow = true;
-        r.BlobShadowRadius = 0.9f;
-        gubbo.AddComponent<CreatureIdle>();
-        gubbo.AddComponent<PlayerHappiness>();
-        gubbo.AddComponent<PlayerCleaning>();
+        var spot = world.CreateObject("CreatureSpot");
+        var skins = SkinCatalogue.DefaultOnly();
+        world.CreateObject("Appearance").AddComponent(new PlayerAppereance
+        {
+            normalModel = CreatureTemplate.Normal(skins),
+            fiveHeadModel = CreatureTemplate.FiveHead(skins),
+            modelSpawnPoint = spot.Transform,
+            skinCount = skins.Textures.Count,
+            accessoryCount = skins.AccessoryNameKeys.Count,
+        });
     }
 
     private static void BuildMusic(World world)

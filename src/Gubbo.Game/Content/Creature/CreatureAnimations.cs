@@ -1,0 +1,77 @@
+using Gubbo.Engine;
+
+namespace Gubbo.Game.Content;
+
+/// <summary>
+/// The creature's state machine: idle breathing, waking up, sleeping (also the faint before an explosion),
+/// singing, a happy bounce and a sad slump on the base layer, and a forward lean on the "EatingPos" layer whose
+/// weight follows how far the mouth is open.
+/// </summary>
+public static class CreatureAnimations
+{
+    public const string Sleeping = "Sleeping", Song = "Song", Happy = "Happy", Sad = "Sad";
+    public const string BaseLayer = "Base Layer", EatingLayer = "EatingPos";
+
+    private static ClipCurve Root(ClipChannel channel, params (float, float)[] keys) => new("", channel, new Curve(keys));
+
+    public static AnimatorController Build()
+    {
+        var c = new AnimatorController()
+            .Parameter(Sleeping, AnimatorParameterType.Bool)
+            .Parameter(Song, AnimatorParameterType.Trigger)
+            .Parameter(Happy, AnimatorParameterType.Trigger)
+            .Parameter(Sad, AnimatorParameterType.Trigger);
+
+        // Slow breathing at 0.3 Hz: taller on the in-breath, a touch wider on the out-breath.
+        var idle = new AnimationClip("Idle", 3.333f, loop: true,
+            Root(ClipChannel.ScaleY, (0, 1f), (1.667f, 1.03f), (3.333f, 1f)),
+            Root(ClipChannel.ScaleX, (0, 1.012f), (1.667f, 1f), (3.333f, 1.012f)),
+            Root(ClipChannel.ScaleZ, (0, 1.012f), (1.667f, 1f), (3.333f, 1.012f)));
+        // Pops up from a squash, overshoots and settles.
+        var wakeUp = new AnimationClip("WakeUp", 0.8f, loop: false,
+            Root(ClipChannel.ScaleY, (0, 0.6f), (0.25f, 1.15f), (0.45f, 0.94f), (0.65f, 1.03f), (0.8f, 1f)),
+            Root(ClipChannel.ScaleX, (0, 1.25f), (0.25f, 0.92f), (0.45f, 1.05f), (0.8f, 1.012f)),
+            Root(ClipChannel.ScaleZ, (0, 1.25f), (0.25f, 0.92f), (0.45f, 1.05f), (0.8f, 1.012f)),
+            Root(ClipChannel.PositionY, (0, 0f), (0.25f, 0.18f), (0.45f, 0f)));
+        // Slumped to one side, breathing deep and slow.
+        var sleep = new AnimationClip("Sleep", 5f, loop: true,
+            Root(ClipChannel.ScaleY, (0, 0.92f), (2.5f, 0.96f), (5f, 0.92f)),
+            Root(ClipChannel.ScaleX, (0, 1.05f), (2.5f, 1.03f), (5f, 1.05f)),
+            Root(ClipChannel.ScaleZ, (0, 1.05f), (2.5f, 1.03f), (5f, 1.05f)),
+            Root(ClipChannel.RotationZ, (0, 7f), (2.5f, 8f), (5f, 7f)));
+        // Sways and bounces to the beat for a few bars.
+        var sing = new AnimationClip("Sing", 4f, loop: false,
+            Root(ClipChannel.RotationZ, (0, 0f), (0.5f, 6f), (1f, -6f), (1.5f, 6f), (2f, -6f), (2.5f, 6f), (3f, -6f), (3.5f, 4f), (4f, 0f)),
+            Root(ClipChannel.PositionY, (0, 0f), (0.25f, 0.08f), (0.5f, 0f), (0.75f, 0.08f), (1f, 0f), (1.25f, 0.08f), (1.5f, 0f),
+                (1.75f, 0.08f), (2f, 0f), (2.25f, 0.08f), (2.5f, 0f), (2.75f, 0.08f), (3f, 0f), (3.5f, 0.05f), (4f, 0f)),
+            Root(ClipChannel.ScaleY, (0, 1f), (0.25f, 1.05f), (0.5f, 0.97f), (0.75f, 1.05f), (1f, 0.97f), (4f, 1f)));
+        var happy = new AnimationClip("Happy", 0.9f, loop: false,
+            Root(ClipChannel.PositionY, (0, 0f), (0.2f, 0.35f), (0.4f, 0f), (0.55f, 0.15f), (0.7f, 0f)),
+            Root(ClipChannel.ScaleY, (0, 0.85f), (0.2f, 1.1f), (0.4f, 0.88f), (0.55f, 1.04f), (0.7f, 0.95f), (0.9f, 1f)));
+        var sad = new AnimationClip("Sad", 2f, loop: false,
+            Root(ClipChannel.ScaleY, (0, 1f), (0.5f, 0.9f), (1.5f, 0.9f), (2f, 1f)),
+            Root(ClipChannel.RotationX, (0, 0f), (0.5f, 8f), (1.5f, 8f), (2f, 0f)));
+        var lean = new AnimationClip("EatingPos", 1f, loop: true,
+            Root(ClipChannel.RotationX, (0, 12f)),
+            Root(ClipChannel.PositionZ, (0, 0.12f)));
+
+        var b = c.AddLayer(BaseLayer);
+        var sleepingIf = new AnimatorCondition(Sleeping, ConditionMode.If);
+        b.AddState("Idle", idle);
+        b.AddState("WakeUp", wakeUp).To("Idle", 0.2f, exitTime: 1f);
+        b.AddState("Sleeping", sleep).To("WakeUp", 0.3f, null, new AnimatorCondition(Sleeping, ConditionMode.IfNot));
+        b.AddState("Sing", sing).To("Idle", 0.3f, exitTime: 1f);
+        b.AddState("Happy", happy).To("Idle", 0.2f, exitTime: 1f);
+        b.AddState("Sad", sad).To("Idle", 0.3f, exitTime: 1f);
+        b.DefaultState = "Idle";
+        foreach (var name in new[] { "Idle", "WakeUp", "Sing", "Happy", "Sad" })
+            b.Find(name)!.To("Sleeping", 0.6f, null, sleepingIf);
+        b.Find("Idle")!.To("Sing", 0.2f, null, new AnimatorCondition(Song, ConditionMode.If));
+        b.Find("Idle")!.To("Happy", 0.1f, null, new AnimatorCondition(Happy, ConditionMode.If));
+        b.Find("Idle")!.To("Sad", 0.2f, null, new AnimatorCondition(Sad, ConditionMode.If));
+
+        var eating = c.AddLayer(EatingLayer, 0f);
+        eating.AddState("EatingPos", lean);
+        return c;
+    }
+}

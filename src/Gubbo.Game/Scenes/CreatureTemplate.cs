@@ -1,0 +1,121 @@
+using Gubbo.Engine;
+using Gubbo.Game.Content;
+
+namespace Gubbo.Game.Scenes;
+
+/// <summary>
+/// Turns a procedural body into the creature's scene objects with its rig: meshes (deforming ones as skinned
+/// meshes), heads and eyes as their own objects, the animator, the mood face, the blink, dirt, skins and accessories.
+/// </summary>
+public static class CreatureTemplate
+{
+    public static Func<World, SceneObject> Normal(SkinCatalogue skins) => world => Build(world, CreatureModel.BuildNormal(), skins);
+    public static Func<World, SceneObject> FiveHead(SkinCatalogue skins) => world => Build(world, CreatureModel.BuildFiveHead(), skins);
+
+    private static SceneObject Build(World world, CreatureParts parts, SkinCatalogue skins)
+    {
+        var root = world.CreateObject(parts.RootName);
+        var skinMaterial = CreatureMaterials.Main(skins.Textures[0]);
+        var details = CreatureMaterials.Details();
+        var eyes = CreatureMaterials.Eyes();
+        Material MaterialFor(CreatureMaterialSlot slot) => slot switch
+        {
+            CreatureMaterialSlot.Skin => skinMaterial,
+            CreatureMaterialSlot.Eyes => eyes,
+            _ => details,
+        };
+
+        var renderers = new List<MeshRenderer>();
+        var deforming = new List<SkinnedMeshRenderer>();
+        MeshRenderer AddMesh(SceneObject parent, CreatureMesh m)
+        {
+            var obj = world.CreateObject(m.ObjectName, parent);
+            MeshRenderer r = m.Deforms ? obj.AddComponent<SkinnedMeshRenderer>() : obj.AddComponent<MeshRenderer>();
+            r.Mesh = m.Mesh;
+            r.Material = MaterialFor(m.Material);
+            renderers.Add(r);
+            if (r is SkinnedMeshRenderer s) deforming.Add(s);
+            return r;
+        }
+
+        foreach (var m in parts.BodyMeshes) AddMesh(root, m);
+        var accessoryPoints = new List<(SceneObject Head, CreatureHead Info)>();
+        foreach (var head in parts.Heads)
+        {
+            var headObj = world.CreateObject(head.ObjectName, root);
+            headObj.Transform.LocalPosition = head.Pivot;
+            foreach (var m in head.Meshes) AddMesh(headObj, m);
+            foreach (var eye in head.Eyes)
+            {
+                var eyeObj = world.CreateObject(eye.ObjectName, headObj);
+                eyeObj.Transform.LocalPosition = eye.Pivot;
+                var r = eyeObj.AddComponent<SkinnedMeshRenderer>();
+                r.Mesh = eye.Mesh;
+                r.Material = eyes;
+                renderers.Add(r);
+                if (eye.Mesh.BlendShapes.Count > 0) deforming.Add(r);
+            }
+            accessoryPoints.Add((headObj, head));
+        }
+        // The skin renderer goes first: skins are put on mesh 0.
+        var skinRenderer = renderers.First(r => r.Material == skinMaterial);
+        skinRenderer.BlobShadow = true;
+        skinRenderer.BlobShadowRadius = parts.ShadowRadius;
+
+        root.AddComponent(new Animator { Controller = CreatureAnimations.Build() });
+        root.AddComponent<PlayerAnimator>();
+        root.AddComponent<BaseLayerModifier>();
+        root.AddComponent(new BlendshapeModifiers { meshRenderers = deforming.ToArray() });
+        root.AddComponent(new AllMeshRends { meshes = renderers.ToArray() });
+        root.AddComponent(new PlayerHappiness
+        {
+            happyBlendShapeWeights = CreatureBlendShapes.HappyFace(),
+            sadBlendShapeWeights = CreatureBlendShapes.SadFace(),
+            angryBlendShapeWeights = CreatureBlendShapes.AngryFace(),
+            eatingBlendShapeWeights = CreatureBlendShapes.EatingFace(),
+        });
+        root.AddComponent(new CreatureBlink { eyesClosedIndex = CreatureBlendShapes.EyesClosed });
+        root.AddComponent<PlayerCleaning>();
+        root.AddComponent(new SkinModifier
+        {
+            meshRenderers = new MeshRenderer[] { skinRenderer },
+            skinInfos = skins.Textures.Select((t, i) => new SkinInfo(t, System.Numerics.Vector2.Zero, i == 0 ? 0 : -1)).ToArray(),
+        });
+        root.AddComponent(new SkinAccesories { accesories = skins.BuildAccessories(world, accessoryPoints) });
+        return root;
+    }
+}
+
+/// <summary>The skins and accessories the wardrobe offers; accessories are made per head when a body is made.</summary>
+public sealed class SkinCatalogue
+{
+    public required IReadOnlyList<Texture> Textures { get; init; }
+    public required IReadOnlyList<string> SkinNameKeys { get; init; }
+    public IReadOnlyList<string> AccessoryNameKeys { get; init; } = Array.Empty<string>();
+    /// <summary>Makes accessory i on one head (at its attachment points); null for none yet.</summary>
+    public Func<World, SceneObject, CreatureHead, int, SceneObject?>? MakeAccessory { get; init; }
+
+    public SkinAccesory[] BuildAccessories(World world, List<(SceneObject Head, CreatureHead Info)> heads)
+    {
+        var result = new SkinAccesory[AccessoryNameKeys.Count];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var parts = new List<SceneObject>();
+            foreach (var (obj, info) in heads)
+            {
+                var made = MakeAccessory?.Invoke(world, obj, info, i);
+                if (made == null) continue;
+                made.SetActive(false);
+                parts.Add(made);
+            }
+            result[i] = new SkinAccesory(parts.ToArray());
+        }
+        return result;
+    }
+
+    public static SkinCatalogue DefaultOnly() => new()
+    {
+        Textures = new[] { CreatureSkins.Default() },
+        SkinNameKeys = new[] { "_skin_classic" },
+    };
+}
