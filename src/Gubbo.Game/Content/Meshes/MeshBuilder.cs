@@ -39,6 +39,18 @@ public sealed class MeshBuilder
         else { indices.Add((ushort)b); indices.Add((ushort)c); }
     }
 
+    /// <summary>Two triangles for every cell of a rows × cols block of vertices laid out row after row.</summary>
+    private void Grid(int start, int rows, int cols, bool flip)
+    {
+        for (int r = 0; r < rows - 1; r++)
+            for (int c = 0; c < cols - 1; c++)
+            {
+                int a = start + r * cols + c, above = a + cols;
+                Tri(a, a + 1, above, flip);
+                Tri(a + 1, above + 1, above, flip);
+            }
+    }
+
     private static bool Mirrors(in Matrix4x4 m) => m.GetDeterminant() < 0;
 
     /// <summary>A UV sphere of radius 1 placed by <paramref name="m"/> (scale it for ellipsoids).</summary>
@@ -62,14 +74,7 @@ public sealed class MeshBuilder
                 colors.Add(color);
             }
         }
-        bool flip = Mirrors(m);
-        for (int r = 0; r < rings; r++)
-            for (int s = 0; s < segments; s++)
-            {
-                int a = start + r * (segments + 1) + s, b = a + segments + 1;
-                Tri(a, a + 1, b, flip);
-                Tri(a + 1, b + 1, b, flip);
-            }
+        Grid(start, rings + 1, segments + 1, Mirrors(m));
         return this;
     }
 
@@ -191,13 +196,7 @@ public sealed class MeshBuilder
                     AddPlaced(core + dir * r, dir, new((float)i / (count - 1), (float)j / (count - 1)), color, m, nm);
                 }
             }
-            for (int j = 0; j < count - 1; j++)
-                for (int i = 0; i < count - 1; i++)
-                {
-                    int a = start + j * count + i;
-                    Tri(a, a + 1, a + count + 1, flip);
-                    Tri(a, a + count + 1, a + count, flip);
-                }
+            Grid(start, count, count, flip);
         }
         return this;
     }
@@ -233,16 +232,9 @@ public sealed class MeshBuilder
                 AddPlaced(new Vector3(p.X * c, p.Y, p.X * sn), new Vector3(n2.X * c, n2.Y, n2.X * sn), new(u, v), color, m, nm);
             }
         }
+        // Rows run up the profile and columns round the axis, so the grid winds the other way to face outward.
         for (int i = 0; i < rows - 1; i++)
-        {
-            if (Vector2.DistanceSquared(profile[i], profile[i + 1]) < 1e-10f) continue;
-            for (int s = 0; s < segments; s++)
-            {
-                int a = start + i * cols + s, up = a + cols;
-                Tri(a, up, a + 1, flip);
-                Tri(up, up + 1, a + 1, flip);
-            }
-        }
+            if (Vector2.DistanceSquared(profile[i], profile[i + 1]) >= 1e-10f) Grid(start + i * cols, 2, cols, !flip);
         return this;
     }
 
@@ -281,13 +273,7 @@ public sealed class MeshBuilder
                 AddPlaced(radial * majorRadius + n * minorRadius, n, new(u, v), color, m, nm);
             }
         }
-        for (int s = 0; s < segments; s++)
-            for (int k = 0; k < sides; k++)
-            {
-                int a = start + s * (sides + 1) + k, next = a + sides + 1;
-                Tri(a, a + 1, next, flip);
-                Tri(a + 1, next + 1, next, flip);
-            }
+        Grid(start, segments + 1, sides + 1, flip);
         return this;
     }
 

@@ -6,9 +6,10 @@ namespace Gubbo.Game.Content;
 
 /// <summary>
 /// The kitchen, bathroom and bedroom, each as one mesh in the living room's frame: floor top at y = 0, back wall
-/// face at z = −3.9, room centred on x = 0 and about nine wide. The creature stands at the origin, so the middle of
-/// the floor stays clear; the props that name each room sit to its left and right, where the portrait camera sees
-/// them, and the rest of the room fills the sides seen while sliding between rooms.
+/// face at z = −3.9, room centred on x = 0 and <see cref="Spacing"/> wide, so rooms set that far apart join into one
+/// house. The creature stands at the origin, so the middle of the floor stays clear; the props that name each room
+/// sit to its left and right and on the wall above its head, where the portrait camera sees them, and the rest of
+/// the room fills the sides seen while sliding between rooms.
 /// </summary>
 public static class RoomProps
 {
@@ -259,16 +260,22 @@ public static class RoomProps
             b.Sphere(At(new(fx, rim + 0.05f + (float)rng.NextDouble() * 0.12f, fz), new(r, r * 0.8f, r)), i % 3 == 0 ? Color.Hex("#F2FCFF") : Color.White, 8, 12);
         }
         Duck(b, new(x + 0.35f, rim + 0.22f, z + 0.2f));
-        // A striped towel over the front edge.
-        var towel = Color.Hex("#FFC83D");
+        // A striped towel folded over the front edge.
+        var towel = Color.Hex("#6CC6BE");
         float tx = x - 0.05f, tz = z + width / 2 + 0.07f;
-        b.RoundedBox(Place(new(tx, rim - 0.22f, tz), new(4, 0, 0)), new(0.5f, 0.5f, 0.06f), 0.03f, towel, 2);
-        b.RoundedBox(Place(new(tx, rim - 0.36f, tz + 0.01f), new(4, 0, 0)), new(0.5f, 0.06f, 0.06f), 0.02f, Cream, 1);
-        b.RoundedBox(Place(new(tx, rim - 0.05f, tz - 0.08f)), new(0.5f, 0.12f, 0.2f), 0.05f, towel, 2);
-        // Shower: pipe up the wall, an arm, a head over the tub; a curtain on a rail.
+        var hang = Place(new(tx, rim - 0.04f, tz), new(5, 0, 0));
+        b.RoundedBox(Place(new(0, -0.26f, 0)) * hang, new(0.52f, 0.52f, 0.06f), 0.03f, towel, 2);
+        foreach (float y in new[] { -0.4f, -0.46f })
+            b.RoundedBox(Place(new(0, y, 0.012f)) * hang, new(0.52f, 0.035f, 0.06f), 0.015f, Cream, 1);
+        b.RoundedBox(Place(new(tx, rim - 0.02f, tz - 0.08f)), new(0.52f, 0.1f, 0.22f), 0.05f, Lighter(towel, 0.1f), 2);
+        // Shower: a mixer with a spout on the wall, a pipe up to an arm and a head over the tub.
         var chrome = Color.Hex("#DDE8F0");
-        float sx = x + 0.1f;
-        b.Cylinder(At(new(sx, rim, WallFront + 0.06f), new(0.035f, 2.0f, 0.035f)), chrome, 1, 10);
+        float sx = x + 0.1f, mixer = rim + 0.4f;
+        b.Cylinder(At(new(sx, mixer, WallFront), new(0.13f, 0.03f, 0.13f), new(90, 0, 0)), chrome, 1, 18);
+        foreach (float side in new[] { -1f, 1f })
+            b.Sphere(At(new(sx + side * 0.2f, mixer, WallFront + 0.05f), new(0.06f, 0.06f, 0.05f)), side < 0 ? Color.Hex("#FF8E9E") : Color.Hex("#7EC8E3"), 6, 10);
+        b.Capsule(Place(new(sx, mixer - 0.2f, WallFront), new(90, 0, 0)), 0.035f, 0.26f, chrome, 8, 2);
+        b.Cylinder(At(new(sx, mixer, WallFront + 0.06f), new(0.035f, rim + 2.0f - mixer, 0.035f)), chrome, 1, 10);
         b.Cylinder(At(new(sx, rim + 2.0f, WallFront + 0.06f), new(0.035f, 0.45f, 0.035f), new(90, 0, 0)), chrome, 1, 10);
         var head = Place(new(sx, rim + 1.86f, WallFront + 0.5f), new(-35, 0, 0));
         b.Cylinder(Matrix4x4.CreateScale(0.05f, 0.16f, 0.05f) * head, chrome, 1, 10);
@@ -279,7 +286,6 @@ public static class RoomProps
             float a = i / 7f * MathF.Tau, r = i == 0 ? 0 : 0.11f;
             b.Sphere(At(new(MathF.Cos(a) * r, -0.035f, MathF.Sin(a) * r), new(0.022f, 0.01f, 0.022f)) * head, Color.Hex("#6F8FA6"), 4, 6);
         }
-        b.Sphere(At(new(sx + 0.3f, rim + 0.55f, WallFront + 0.03f), new(0.08f, 0.08f, 0.05f)), chrome, 6, 10);
     }
 
     private static void Duck(MeshBuilder b, Vector3 at)
@@ -412,7 +418,7 @@ public static class RoomProps
         var sheet = Color.Hex("#F1EEFF");
         const float width = 1.55f, length = 2.35f;
         float z0 = WallFront + 0.05f, zc = z0 + length / 2;
-        // Headboard with a moon cut-out feel: a tall rounded slab and a round top.
+        // Headboard: a tall rounded slab with a round top and a star, posts at its sides.
         b.RoundedBox(Place(new(x, 0.8f, z0 + 0.05f)), new(width + 0.1f, 1.6f, 0.14f), 0.07f, Lighter(frame, 0.12f), 2);
         b.Cylinder(At(new(x, 1.5f, z0 - 0.02f), new(0.6f, 0.14f, 0.6f), new(90, 0, 0)), Lighter(frame, 0.12f), 1, 28);
         Sparkle(b, new(x, 1.62f, z0 + 0.125f), 0.22f, Color.Hex("#FFE3A3"));
@@ -430,7 +436,7 @@ public static class RoomProps
         b.RoundedBox(Place(new(x, 0.71f, blanketStart + 0.12f)), new(width + 0.08f, 0.1f, 0.32f), 0.05f, Lighter(blanket, 0.45f), 2);
         // Stars sewn on the blanket.
         foreach (var (dx, dz) in new[] { (-0.4f, 0.6f), (0.35f, 0.85f), (-0.1f, 1.2f), (0.45f, 1.35f) })
-            Sparkle(b, new(x + dx, 0.735f, blanketStart + dz), 0.1f, Color.Hex("#FFE3A3"), flat: true);
+            Sparkle(b, new(x + dx, 0.735f, blanketStart + dz), 0.15f, Color.Hex("#FFF1C1"), flat: true);
         // A plush on the pillow.
         var plush = Color.Hex("#FFC83D");
         b.Sphere(At(new(x + 0.3f, 1.0f, z0 + 0.5f), new(0.16f)), plush, 10, 14);
