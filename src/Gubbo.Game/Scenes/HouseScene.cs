@@ -14,7 +14,7 @@ public static class HouseScene
     {
         BuildCameraAndLights(world);
         BuildLivingRoom(world);
-        BuildCreature(world);
+        var outfits = BuildCreature(world);
         BuildMusic(world);
         BuildServices(world);
         var ui = CreateCanvas(world, "MainUI");
@@ -23,6 +23,7 @@ public static class HouseScene
         BuildNeedsBars(ui, options.Settings);
         SettingsLayer.Build(world, ui, new Vector2(1, 0), new Vector2(-40, Layout.NeedsTop + Layout.NeedsHeight + 24));
         BuildShops(world, ui);
+        BuildWardrobe(world, ui, outfits);
         PopUpLayer.Build(world);
         if (options.Debug) BuildDebugTools(ui, options.Settings);
     }
@@ -70,7 +71,7 @@ public static class HouseScene
     }
 
     /// <summary>The creature appears at its spot on the rug, in the body, skin and accessory the player left it in.</summary>
-    private static void BuildCreature(World world)
+    private static SkinCatalogue BuildCreature(World world)
     {
         var spot = world.CreateObject("CreatureSpot");
         var skins = SkinCatalogue.DefaultOnly();
@@ -82,6 +83,19 @@ public static class HouseScene
             skinCount = skins.Textures.Count,
             accessoryCount = skins.AccessoryNameKeys.Count,
         });
+        return skins;
+    }
+
+    /// <summary>The wardrobe panel and the hanger button that opens it.</summary>
+    private static void BuildWardrobe(World world, SceneObject ui, SkinCatalogue skins)
+    {
+        var opener = WardrobeLayer.Build(world, skins).GetComponent<StoreOpener>()!;
+        var button = Element(ui, "WardrobeButton", new(1, 0), new(120, 120), new(-40, Layout.NeedsTop + Layout.NeedsHeight + 164), new Vector2(1, 0));
+        var skin = button.AddSkin(UiArt.Button(ButtonStyle.Secondary));
+        Stretched(button, "Icon", 12, 8, 12, 18).AddImage(GameArt.Icon("icon-wardrobe"));
+        var b = button.AddButton(() => opener.Open());
+        b.TargetGraphic = skin;
+        b.PressedSprite = GameArt.Button(ButtonStyle.Secondary, pressed: true);
     }
 
     private static void BuildMusic(World world)
