@@ -256,8 +256,10 @@ public sealed class Animator : Component, IAnimationUpdate
 
     private bool ConditionsHold(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        var conditions = t.ConditionArray;
+        for (int i = 0; i < conditions.Length; i++)
         {
+            var c = conditions[i];
             if (!parameters.TryGetValue(c.Parameter, out var p)) return false;
             bool ok = c.Mode switch
             {
@@ -276,7 +278,7 @@ public sealed class Animator : Component, IAnimationUpdate
 
     private void ConsumeTriggers(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        foreach (var c in t.ConditionArray)
             if (parameters.TryGetValue(c.Parameter, out var p) && p.Type == AnimatorParameterType.Trigger)
             {
                 p.Flag = false;

@@ -14,7 +14,7 @@ public sealed class AnimatorTransition
         Destination = destination;
         Duration = duration;
         ExitTime = exitTime;
-        Conditions = conditions;
+        ConditionArray = conditions;
     }
 
     public string Destination { get; }
@@ -22,7 +22,8 @@ public sealed class AnimatorTransition
     public float Duration { get; }
     /// <summary>Normalised time (1 = one clip length) the state must reach first; null for none.</summary>
     public float? ExitTime { get; }
-    public IReadOnlyList<AnimatorCondition> Conditions { get; }
+    public IReadOnlyList<AnimatorCondition> Conditions => ConditionArray;
+    internal AnimatorCondition[] ConditionArray { get; }
 }
 
 /// <summary>Code attached to a state: told when the state is entered, updated and left.</summary>

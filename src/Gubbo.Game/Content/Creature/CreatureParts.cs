@@ -126,6 +126,7 @@ public sealed record CreatureParts(
     /// <summary>Sets every facial shape on every deforming mesh (weights 0–100, indexed as <see cref="CreatureBlendShapes"/>).</summary>
     public void ApplyBlendShapes(ReadOnlySpan<float> weights)
     {
-        foreach (var mesh in DeformingMeshes) mesh.ApplyBlendShapes(weights);
+        var meshes = DeformingMeshes;
+        for (int i = 0; i < meshes.Count; i++) meshes[i].ApplyBlendShapes(weights);
     }
 }
