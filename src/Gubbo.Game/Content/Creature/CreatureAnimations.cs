@@ -9,7 +9,7 @@ namespace Gubbo.Game.Content;
 /// </summary>
 public static class CreatureAnimations
 {
-    public const string Sleeping = "Sleeping", Song = "Song", Happy = "Happy", Sad = "Sad";
+    public const string Sleeping = "Sleeping", Song = "Song", Happy = "Happy", Sad = "Sad", Eat = "Eat", Faint = "Faint";
     public const string BaseLayer = "Base Layer", EatingLayer = "EatingPos";
 
     private static ClipCurve Root(ClipChannel channel, params (float, float)[] keys) => new("", channel, new Curve(keys));
@@ -20,7 +20,9 @@ public static class CreatureAnimations
             .Parameter(Sleeping, AnimatorParameterType.Bool)
             .Parameter(Song, AnimatorParameterType.Trigger)
             .Parameter(Happy, AnimatorParameterType.Trigger)
-            .Parameter(Sad, AnimatorParameterType.Trigger);
+            .Parameter(Sad, AnimatorParameterType.Trigger)
+            .Parameter(Eat, AnimatorParameterType.Trigger)
+            .Parameter(Faint, AnimatorParameterType.Trigger);
 
         // Slow breathing at 0.3 Hz: taller on the in-breath, a touch wider on the out-breath.
         var idle = new AnimationClip("Idle", 3.333f, loop: true,
@@ -51,6 +53,15 @@ public static class CreatureAnimations
         var sad = new AnimationClip("Sad", 2f, loop: false,
             Root(ClipChannel.ScaleY, (0, 1f), (0.5f, 0.9f), (1.5f, 0.9f), (2f, 1f)),
             Root(ClipChannel.RotationX, (0, 0f), (0.5f, 8f), (1.5f, 8f), (2f, 0f)));
+        // A chew bob per bite: squash down, stretch up, three times.
+        var eating = new AnimationClip("Eating", 0.9f, loop: false,
+            Root(ClipChannel.ScaleY, (0, 1f), (0.15f, 0.93f), (0.3f, 1.04f), (0.45f, 0.94f), (0.6f, 1.03f), (0.75f, 0.96f), (0.9f, 1f)),
+            Root(ClipChannel.ScaleX, (0, 1.012f), (0.15f, 1.05f), (0.3f, 0.99f), (0.45f, 1.04f), (0.6f, 1f), (0.9f, 1.012f)));
+        // Keels over to the side and lies still until told otherwise.
+        var faint = new AnimationClip("Faint", 1.2f, loop: false,
+            Root(ClipChannel.RotationZ, (0, 0f), (0.25f, -8f), (0.8f, 78f), (1f, 72f), (1.2f, 75f)),
+            Root(ClipChannel.PositionY, (0, 0f), (0.25f, 0.1f), (0.8f, 0.35f), (1.2f, 0.32f)),
+            Root(ClipChannel.PositionX, (0, 0f), (0.8f, 0.45f), (1.2f, 0.45f)));
         var lean = new AnimationClip("EatingPos", 1f, loop: true,
             Root(ClipChannel.RotationX, (0, 12f)),
             Root(ClipChannel.PositionZ, (0, 0.12f)));
@@ -63,15 +74,20 @@ public static class CreatureAnimations
         b.AddState("Sing", sing).To("Idle", 0.3f, exitTime: 1f);
         b.AddState("Happy", happy).To("Idle", 0.2f, exitTime: 1f);
         b.AddState("Sad", sad).To("Idle", 0.3f, exitTime: 1f);
+        b.AddState("Eating", eating).To("Idle", 0.15f, exitTime: 1f);
+        b.AddState("Faint", faint).To("WakeUp", 0.4f, exitTime: 2f);
+        b.Find("WakeUp")!.Behaviours.Add(new PlayPlayerAudioOnAnim { audioName = "Move" });
         b.DefaultState = "Idle";
         foreach (var name in new[] { "Idle", "WakeUp", "Sing", "Happy", "Sad" })
             b.Find(name)!.To("Sleeping", 0.6f, null, sleepingIf);
         b.Find("Idle")!.To("Sing", 0.2f, null, new AnimatorCondition(Song, ConditionMode.If));
         b.Find("Idle")!.To("Happy", 0.1f, null, new AnimatorCondition(Happy, ConditionMode.If));
         b.Find("Idle")!.To("Sad", 0.2f, null, new AnimatorCondition(Sad, ConditionMode.If));
+        b.Find("Idle")!.To("Eating", 0.1f, null, new AnimatorCondition(Eat, ConditionMode.If));
+        b.AnyStateTransitions.Add(new AnimatorTransition("Faint", 0.1f, null, new AnimatorCondition(Faint, ConditionMode.If)));
 
-        var eating = c.AddLayer(EatingLayer, 0f);
-        eating.AddState("EatingPos", lean);
+        var eatingLayer = c.AddLayer(EatingLayer, 0f);
+        eatingLayer.AddState("EatingPos", lean);
         return c;
     }
 }

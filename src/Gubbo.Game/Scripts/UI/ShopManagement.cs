@@ -205,6 +205,7 @@ public sealed class ShopManagement : Component
         if (!mouthOpen) return;
         mouthOpen = false;
         PlayerSoundBank.Play("Munching");
+        PlayerAnimator.anim?.SetTrigger("Eat");
         var mood = PlayerHappiness.instance;
         if (mood == null) return;
         mood.SetEatingLevel(0, 0.1f);
