@@ -1,0 +1,86 @@
+using Gubbo.Engine;
+
+namespace Gubbo.Game;
+
+/// <summary>Puts the creature to sleep or wakes it; asleep it refills a quarter of the energy bar per second of game time.</summary>
+public sealed class PlayerSleeping : Component
+{
+    public static PlayerSleeping? instance;
+    /// <summary>The rising Z's shown while asleep (optional).</summary>
+    public SceneObject? zzz;
+    public bool isSleeping;
+
+    static PlayerSleeping() => StaticState.Register(() => instance = null);
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void SleepWake(bool lightsOn)
+    {
+        isSleeping = !lightsOn;
+        zzz?.SetActive(isSleeping);
+        PlayerAnimator.anim?.SetBool("Sleeping", isSleeping);
+    }
+
+    protected override void Update()
+    {
+        if (isSleeping) PlayerStatusBars.instance?.IncreaseEnergy(World.Time.DeltaTime * 0.25f);
+    }
+}
+
+/// <summary>The bedroom's light switch: off darkens the room, hides the shop and sing buttons and puts the creature to sleep.</summary>
+public sealed class BedroomLight : Component
+{
+    public SceneObject fakeLightPanel = null!;
+    public SceneObject? shopButton;
+    public SceneObject? singButton;
+    public Sprite? on;
+    public Sprite? off;
+    public Image lightButton = null!;
+    public AudioSource? sound;
+    public bool lights = true;
+
+    public bool lightsVal
+    {
+        get => lights;
+        set
+        {
+            lights = value;
+            PlayerSleeping.instance?.SleepWake(value);
+            lightButton.Sprite = value ? on : off;
+            fakeLightPanel.SetActive(!value);
+            shopButton?.SetActive(value);
+            singButton?.SetActive(value);
+        }
+    }
+
+    protected override void Start()
+    {
+        lightsVal = true;
+        sound ??= SceneObject.GetComponent<AudioSource>();
+    }
+
+    protected override void OnDisable()
+    {
+        if (HasStarted) lightsVal = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (HasStarted) lightsVal = true;
+    }
+
+    public void TurnOnOff()
+    {
+        lightsVal = !lights;
+        if (IsAlive(sound) && sound!.Clip != null)
+        {
+            sound.Pitch = 0.9f + 0.2f * Random.Shared.NextSingle();
+            sound.PlayOneShot(sound.Clip);
+        }
+    }
+}
