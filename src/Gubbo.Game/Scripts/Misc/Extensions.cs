@@ -42,6 +42,14 @@ public static class Extensions
         action?.Invoke();
     }
 
+    /// <summary>Plays a clip once at a slightly random pitch (0.9–1.1); a missing or destroyed source does nothing.</summary>
+    public static void PlayRandomPitch(AudioSource? source, AudioClip clip)
+    {
+        if (!Component.IsAlive(source)) return;
+        source!.Pitch = 0.9f + 0.2f * Random.Shared.NextSingle();
+        source.PlayOneShot(clip);
+    }
+
     /// <summary>Invariant-culture parse; malformed text raises <see cref="FormatException"/>.</summary>
     public static float ParseFloat(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 

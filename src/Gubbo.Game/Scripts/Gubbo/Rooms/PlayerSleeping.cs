@@ -77,10 +77,6 @@ public sealed class BedroomLight : Component
     public void TurnOnOff()
     {
         lightsVal = !lights;
-        if (IsAlive(sound) && sound!.Clip != null)
-        {
-            sound.Pitch = 0.9f + 0.2f * Random.Shared.NextSingle();
-            sound.PlayOneShot(sound.Clip);
-        }
+        if (sound?.Clip is { } clip) Extensions.PlayRandomPitch(sound, clip);
     }
 }
