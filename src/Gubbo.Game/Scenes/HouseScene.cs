@@ -52,6 +52,7 @@ public static class HouseScene
         var r = room.AddComponent<MeshRenderer>();
         r.Mesh = HouseProps.LivingRoom();
         r.Material = new Material("Room", "Toon");
+        r.Static = true;
     }
 
     private static void BuildCreature(World world)
