@@ -11,15 +11,23 @@ namespace Gubbo.Bench;
 /// </summary>
 public static class FramesMode
 {
+    private static int frames;
+    private static double bytesPerFrame;
+
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 10 ? n : 600;
-        double empty = Measure(frames, world => world.Scenes.Register(0, _ => { }));
-        double house = Measure(frames, world => GubboGame.Install(world, new GameOptions()));
+        frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 10 ? n : 600;
+        // One window for every run: opening and closing the window several times in one process is not reliable.
+        var log = new Log();
+        using var host = new RaylibHost(new RaylibHostOptions { Frames = frames + 60 }, log);
+        host.TargetFrameRate = 0;
+        double empty = Measure(host, log, world => world.Scenes.Register(0, _ => { }));
+        double house = Measure(host, log, world => GubboGame.Install(world, new GameOptions()));
+        double houseBytes = bytesPerFrame;
         if (Environment.GetEnvironmentVariable("GUBBO_BENCH_SPLIT") == "1")
         {
-            double noUi = Measure(frames, world => GubboGame.Install(world, new GameOptions()), w => w.FindObject("MainUI")!.SetActive(false));
-            double no3d = Measure(frames, world => GubboGame.Install(world, new GameOptions()), w =>
+            double noUi = Measure(host, log, world => GubboGame.Install(world, new GameOptions()), w => w.FindObject("MainUI")!.SetActive(false));
+            double no3d = Measure(host, log, world => GubboGame.Install(world, new GameOptions()), w =>
             {
                 foreach (var r in w.Render.MeshRenderers.ToArray()) r.Enabled = false;
             });
@@ -30,14 +38,12 @@ public static class FramesMode
         Console.WriteLine($"empty window median frame: {empty:F3} ms");
         Console.WriteLine($"house median frame:        {house:F3} ms");
         Console.WriteLine($"ratio house/empty:         {house / empty:F2}");
+        Console.WriteLine($"house managed allocation:  {houseBytes:F0} bytes per frame");
         return 0;
     }
 
-    private static double Measure(int frames, Action<World> install, Action<World>? after = null)
+    private static double Measure(RaylibHost host, Log log, Action<World> install, Action<World>? after = null)
     {
-        var log = new Log();
-        using var host = new RaylibHost(new RaylibHostOptions { Frames = frames + 60 }, log);
-        host.TargetFrameRate = 0;
         using var renderer = new RaylibRenderer(log);
         using var world = new World(new WorldOptions { Prefs = Prefs.InMemory(), Log = log, Platform = host, Input = host });
         install(world);
@@ -45,15 +51,20 @@ public static class FramesMode
         after?.Invoke(world);
         var times = new List<double>(frames + 60);
         long last = Stopwatch.GetTimestamp();
+        long allocatedAtWarm = 0, allocatedAtEnd = 0;
         host.FrameCompleted = () =>
         {
             long now = Stopwatch.GetTimestamp();
             times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+            if (times.Count == 60) allocatedAtWarm = allocatedAtEnd;
             last = now;
         };
         host.Run(world, renderer);
+        host.FrameCompleted = null;
         // The first second warms caches and uploads; measure the steady state.
         var steady = times.Skip(60).OrderBy(t => t).ToArray();
+        bytesPerFrame = steady.Length <= 1 ? 0 : (allocatedAtEnd - allocatedAtWarm) / (double)(steady.Length - 1);
         return steady.Length == 0 ? double.NaN : steady[steady.Length / 2];
     }
 }

@@ -12,6 +12,9 @@ namespace Gubbo.Engine.Raylib;
 /// <summary>
 /// Draws a frame: for each active camera (in depth order) its background gradient, opaque meshes front to back,
 /// blob shadows, then transparent meshes back to front; then every canvas's interface quads in order.
+/// The background and the opaque <see cref="MeshRenderer.Static"/> meshes of a camera are drawn once into an
+/// off-screen layer (colour and depth) and copied in each frame until they, the camera, the lights or the window size
+/// change (see <see cref="StaticLayer"/>): on a software renderer the room costs more than everything else together.
 /// Meshes and textures are uploaded once per version and kept by id; what has not been drawn for
 /// <see cref="UnloadAfterFrames"/> frames is released.
 /// </summary>
@@ -30,14 +33,22 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly Log log;
     private readonly Dictionary<int, GpuTexture> textures = new();
     private readonly Dictionary<int, GpuMesh> meshes = new();
-    private readonly Dictionary<string, ShaderProgram> shaders = new();
+    private readonly Dictionary<string, ShaderFamily> shaders = new();
     private readonly List<int> sweepScratch = new();
-    private readonly ShaderProgram toon, creature, unlit, shadow;
+    private readonly ShaderFamily toon, creature, unlit;
+    private readonly ShaderProgram shadow, copy;
+    private readonly List<ShaderProgram> programs = new();
+    private readonly int copyOrigin, copyDepth;
+    private readonly List<StaticLayer> layers = new();
+    private StaticItem[] staticScratch = new StaticItem[8];
+    private bool staticLayersWork = true;
+    private bool framebufferFresh;
     private readonly RlMesh shadowQuad;
     private readonly Engine.Material defaultMaterial = new("Default");
     private Camera[] cameras = new Camera[4];
     private DrawItem[] opaque = new DrawItem[64];
     private DrawItem[] transparent = new DrawItem[16];
+    private DrawItem[] layerItems = new DrawItem[8];
     private byte[] pixelScratch = new byte[4096];
     private int frame;
     private string? screenshotPath;
@@ -74,15 +85,29 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public int Dirty = -1, Soap = -1, Evil = -1, ShadowStrength = -1;
     }
 
+    /// <summary>One named shader of the game with its variants (see <see cref="Shaders"/>).</summary>
+    private sealed class ShaderFamily
+    {
+        public required string Name;
+        /// <summary>Indexed by 1 = textured, 2 = with effects (only when <see cref="HasEffects"/>).</summary>
+        public required ShaderProgram[] Variants;
+        public bool HasEffects => Variants.Length > 2;
+
+        public ShaderProgram Pick(bool textured, bool effects) =>
+            Variants[(textured ? 1 : 0) | (effects && HasEffects ? 2 : 0)];
+    }
+
     /// <summary>Needs the window to be open (an OpenGL context).</summary>
     public RaylibRenderer(Log log)
     {
         this.log = log;
-        toon = LoadProgram("Toon", Shaders.LitVertex, Shaders.ToonFragment, lit: true);
-        creature = LoadProgram("MainGubbo", Shaders.LitVertex, Shaders.CreatureFragment, lit: true);
-        unlit = LoadProgram("Unlit", Shaders.LitVertex, Shaders.UnlitFragment, lit: false);
-        shadow = LoadProgram("BlobShadow", Shaders.LitVertex, Shaders.BlobShadowFragment, lit: false);
-        shaders.Remove("BlobShadow");
+        toon = LoadFamily("Toon", lit: true, withEffects: false);
+        creature = LoadFamily("MainGubbo", lit: true, withEffects: true);
+        unlit = LoadFamily("Unlit", lit: false, withEffects: false);
+        shadow = LoadProgram("BlobShadow", Shaders.MeshVertex(textured: true, lit: false), Shaders.BlobShadowFragment, lit: false);
+        copy = LoadProgram("LayerCopy", Shaders.CopyVertex, Shaders.LayerCopyFragment, lit: false);
+        copyOrigin = Rl.GetShaderLocation(copy.Shader, "origin");
+        copyDepth = Rl.GetShaderLocation(copy.Shader, "depthTexture");
         shadowQuad = Rl.GenMeshPlane(1, 1, 1, 1);
     }
 
@@ -90,6 +115,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public int UnloadAfterFrames { get; set; } = 300;
     public int CachedTextureCount => textures.Count;
     public int CachedMeshCount => meshes.Count;
+    /// <summary>How many times any camera's static layer has been drawn (once, then only after a change).</summary>
+    public int StaticLayerRedraws { get { int n = 0; foreach (var l in layers) n += l.Redraws; return n; } }
     /// <summary>Whether the last requested screenshot was written.</summary>
     public bool LastScreenshotSaved { get; private set; }
 
@@ -111,6 +138,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         frame++;
         Rl.BeginDrawing();
         Rl.ClearBackground(ToRl(ClearColor));
+        framebufferFresh = true;
         Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
 
         int camCount = CollectCameras(world.Render.Cameras);
@@ -122,7 +150,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             var canvas = ui.GetCanvas(i);
             if (canvas.IsActiveAndEnabled) DrawUi(canvas.DrawList);
-        }
+  }
 
         Rl.EndBlendMode();
         if (screenshotPath != null) SaveScreenshot(screenshotPath);
@@ -153,16 +181,72 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         int w = (int)MathF.Round(vp.Width * sw), h = (int)MathF.Round(vp.Height * sh);
         if (w <= 0 || h <= 0) return;
 
-        // Background: clear colour and depth inside the viewport, then the vertical gradient.
-        Rl.BeginScissorMode(x, y, w, h);
-        Rl.ClearBackground(ToRl(cam.BackgroundBottom));
-        Rl.DrawRectangleGradientV(x, y, w, h, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
-        Rl.EndScissorMode();
-
         var view = cam.ViewMatrix;
         var proj = ToGlDepth(cam.ProjectionMatrix);
+        var lights = ReadLights(world.Render, cam.Transform.Position);
+        SetLightUniforms(lights);
+
+        // Static opaque renderers go to the camera's cached layer; everything else is drawn every frame.
+        var camPos = cam.Transform.Position;
+        var camFwd = cam.Transform.Forward;
+        int nOpaque = 0, nTransparent = 0, nStatic = 0;
+        foreach (var r in world.Render.MeshRenderers)
+        {
+            if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
+            if (r.Static && r.Queue < TransparentQueue && staticLayersWork)
+            {
+                if (nStatic == staticScratch.Length) Array.Resize(ref staticScratch, nStatic * 2);
+                staticScratch[nStatic++] = StaticItem.Of(r);
+                continue;
+            }
+            float depth = Vector3.Dot(r.Transform.Position - camPos, camFwd);
+            var item = new DrawItem { Renderer = r, Depth = depth };
+            if (r.Queue >= TransparentQueue) Add(ref transparent, ref nTransparent, item);
+            else Add(ref opaque, ref nOpaque, item);
+        }
+
+        var layer = nStatic > 0 ? PrepareLayer(cam, w, h, view, proj, lights, staticScratch.AsSpan(0, nStatic)) : null;
+        Array.Clear(staticScratch, 0, nStatic);
+
+        // Background: the gradient or the cached layer, over cleared depth. The frame was just cleared as a whole
+        // if no camera has drawn yet, so a first camera covering the window needs no clear of its own.
+        bool cleared = framebufferFresh && x <= 0 && y <= 0 && x + w >= sw && y + h >= sh;
+        framebufferFresh = false;
+        Rl.BeginScissorMode(x, y, w, h);
+        if (!cleared) Rl.ClearBackground(ToRl(cam.BackgroundBottom));
+        if (layer == null) Rl.DrawRectangleGradientV(x, y, w, h, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
+        Rl.EndScissorMode();
+        if (layer != null) CopyLayer(layer, x, sh - (y + h), w, h);
+
+        Begin3D(view, proj, x, sh - (y + h), w, h);
+        opaque.AsSpan(0, nOpaque).Sort(FrontToBack);
+        for (int i = 0; i < nOpaque; i++) DrawMeshRenderer(opaque[i].Renderer, cull: true);
+
+        // Shadows lie flat and transparent things show their far side through the near one: both sides of those.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(x, sh - (y + h), w, h);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < nOpaque; i++) if (opaque[i].Renderer.BlobShadow) DrawBlobShadow(opaque[i].Renderer);
+        for (int i = 0; i < nTransparent; i++) if (transparent[i].Renderer.BlobShadow) DrawBlobShadow(transparent[i].Renderer);
+        transparent.AsSpan(0, nTransparent).Sort(BackToFront);
+        for (int i = 0; i < nTransparent; i++) DrawMeshRenderer(transparent[i].Renderer, cull: false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        Array.Clear(opaque, 0, nOpaque);
+        Array.Clear(transparent, 0, nTransparent);
+        End3D();
+    }
+
+    /// <summary>
+    /// Sets the camera's matrices and viewport (in framebuffer pixels, y up) for drawing meshes. Opaque meshes are
+    /// closed and wound counter-clockwise seen from outside, so their back faces are culled: hidden anyway, and on
+    /// a software renderer rasterising them costs as much as the front.
+    /// </summary>
+    private static void Begin3D(in Matrix4x4 view, in Matrix4x4 proj, int glX, int glY, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(glX, glY, w, h);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -171,36 +255,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+    }
 
-        SetLightUniforms(world.Render, cam.Transform.Position);
-        var camPos = cam.Transform.Position;
-        var camFwd = cam.Transform.Forward;
-        int nOpaque = 0, nTransparent = 0;
-        foreach (var r in world.Render.MeshRenderers)
-        {
-            if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
-            float depth = Vector3.Dot(r.Transform.Position - camPos, camFwd);
-            var item = new DrawItem { Renderer = r, Depth = depth };
-            if (r.Queue >= TransparentQueue) Add(ref transparent, ref nTransparent, item);
-            else Add(ref opaque, ref nOpaque, item);
-        }
-
-        opaque.AsSpan(0, nOpaque).Sort(FrontToBack);
-        for (int i = 0; i < nOpaque; i++) DrawMeshRenderer(opaque[i].Renderer);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        for (int i = 0; i < nOpaque; i++) if (opaque[i].Renderer.BlobShadow) DrawBlobShadow(opaque[i].Renderer);
-        for (int i = 0; i < nTransparent; i++) if (transparent[i].Renderer.BlobShadow) DrawBlobShadow(transparent[i].Renderer);
-        transparent.AsSpan(0, nTransparent).Sort(BackToFront);
-        for (int i = 0; i < nTransparent; i++) DrawMeshRenderer(transparent[i].Renderer);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-
-        Array.Clear(opaque, 0, nOpaque);
-        Array.Clear(transparent, 0, nTransparent);
-
+    private static void End3D()
+    {
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -208,6 +268,112 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+    }
+
+    // ---------------------------------------------------------------- static layers
+
+    /// <summary>
+    /// The camera's layer, redrawn first if the static renderers, the camera, the lights or the size changed since.
+    /// Null when no off-screen target can be made here (the static renderers are then drawn every frame).
+    /// </summary>
+    private StaticLayer? PrepareLayer(Camera cam, int w, int h, in Matrix4x4 view, in Matrix4x4 proj, in LightState lights, ReadOnlySpan<StaticItem> items)
+    {
+        StaticLayer? layer = null;
+        foreach (var l in layers) if (ReferenceEquals(l.Camera, cam)) { layer = l; break; }
+        if (layer == null) { layer = new StaticLayer { Camera = cam }; layers.Add(layer); }
+        layer.LastUsed = frame;
+        if (layer.Width != w || layer.Height != h)
+        {
+            ReleaseLayer(layer);
+            if (!CreateTarget(layer, w, h))
+            {
+                ReleaseLayer(layer);
+                layers.Remove(layer);
+                staticLayersWork = false;
+                log.Warning("Off-screen drawing is not available; the whole scene is drawn every frame");
+                return null;
+            }
+        }
+        if (layer.Matches(view, proj, cam.BackgroundTop, cam.BackgroundBottom, lights, items)) return layer;
+
+        layer.Redraws++;
+        Rlgl.DrawRenderBatchActive();
+        Rl.BeginTextureMode(new RenderTexture2D
+        {
+            Id = layer.Framebuffer,
+            Texture = new Texture2D { Id = layer.ColorTexture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = layer.DepthTexture, Width = w, Height = h, Mipmaps = 1 },
+        });
+        Rl.ClearBackground(ToRl(cam.BackgroundBottom));
+        Rl.DrawRectangleGradientV(0, 0, w, h, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
+
+        var camPos = cam.Transform.Position;
+        var camFwd = cam.Transform.Forward;
+        int n = 0;
+        foreach (ref readonly var it in items)
+            Add(ref layerItems, ref n, new DrawItem { Renderer = it.Renderer, Depth = Vector3.Dot(it.World.Translation - camPos, camFwd) });
+        Begin3D(view, proj, 0, 0, w, h);
+        layerItems.AsSpan(0, n).Sort(FrontToBack);
+        for (int i = 0; i < n; i++) DrawMeshRenderer(layerItems[i].Renderer, cull: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < n; i++) if (layerItems[i].Renderer.BlobShadow) DrawBlobShadow(layerItems[i].Renderer);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Array.Clear(layerItems, 0, n);
+        End3D();
+        Rl.EndTextureMode();
+
+        layer.Remember(view, proj, cam.BackgroundTop, cam.BackgroundBottom, lights, items);
+        return layer;
+    }
+
+    private static bool CreateTarget(StaticLayer layer, int w, int h)
+    {
+        layer.Width = w;
+        layer.Height = h;
+        layer.Framebuffer = Rlgl.LoadFramebuffer();
+        if (layer.Framebuffer == 0) return false;
+        layer.ColorTexture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        // A depth texture rather than a renderbuffer: the copy reads it in a shader.
+        layer.DepthTexture = Rlgl.LoadTextureDepth(w, h, false);
+        if (layer.ColorTexture == 0 || layer.DepthTexture == 0) return false;
+        Rlgl.FramebufferAttach(layer.Framebuffer, layer.ColorTexture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(layer.Framebuffer, layer.DepthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(layer.Framebuffer);
+        Rlgl.DisableFramebuffer();
+        return complete;
+    }
+
+    private static void ReleaseLayer(StaticLayer layer)
+    {
+        if (layer.Framebuffer != 0) Rlgl.UnloadFramebuffer(layer.Framebuffer);
+        if (layer.ColorTexture != 0) Rlgl.UnloadTexture(layer.ColorTexture);
+        if (layer.DepthTexture != 0) Rlgl.UnloadTexture(layer.DepthTexture);
+        layer.Framebuffer = layer.ColorTexture = layer.DepthTexture = 0;
+        layer.Width = layer.Height = 0;
+        layer.Valid = false;
+    }
+
+    /// <summary>
+    /// Writes the layer's colour and depth into the viewport with one quad: the shader reads both textures texel for
+    /// texel and outputs the depth, so meshes drawn afterwards are hidden by the cached ones exactly as if drawn together.
+    /// </summary>
+    private void CopyLayer(StaticLayer layer, int glX, int glY, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableColorBlend();
+        Rl.BeginShaderMode(copy.Shader);
+        Rl.SetShaderValue(copy.Shader, copyOrigin, new Vector2(glX, glY), ShaderUniformDataType.Vec2);
+        Rl.SetShaderValueTexture(copy.Shader, copyDepth, new Texture2D { Id = layer.DepthTexture, Width = w, Height = h, Mipmaps = 1 });
+        var color = new Texture2D { Id = layer.ColorTexture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        int screenH = Rlgl.GetFramebufferHeight();
+        Rl.DrawTexturePro(color, new Rectangle(0, 0, w, h), new Rectangle(glX, screenH - (glY + h), w, h), Vector2.Zero, 0, RlColor.White);
+        Rl.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthTest();
     }
 
     private static void Add(ref DrawItem[] array, ref int count, in DrawItem item)
@@ -226,7 +392,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         return p;
     }
 
-    private void SetLightUniforms(RenderRegistry render, Vector3 viewPos)
+    private static LightState ReadLights(RenderRegistry render, Vector3 viewPos)
     {
         Vector3 keyDir = DefaultKeyDir, rimDir = DefaultRimDir;
         Vector3 keyColor = ToVec(DefaultKeyColor), rimColor = ToVec(DefaultRimColor);
@@ -247,38 +413,54 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 keyColor = ToVec(light.Color) * light.Intensity;
             }
         }
-        var sky = ToVec(render.AmbientSky);
-        var ground = ToVec(render.AmbientGround);
-        foreach (var p in shaders.Values)
+        return new LightState(keyDir, keyColor, rimDir, rimColor, ToVec(render.AmbientSky), ToVec(render.AmbientGround), viewPos);
+    }
+
+    private void SetLightUniforms(in LightState l)
+    {
+        foreach (var p in programs)
         {
             if (!p.Lit) continue;
-            SetVec3(p, p.KeyDir, keyDir);
-            SetVec3(p, p.KeyColor, keyColor);
-            SetVec3(p, p.RimDir, rimDir);
-            SetVec3(p, p.RimColor, rimColor);
-            SetVec3(p, p.Sky, sky);
-            SetVec3(p, p.Ground, ground);
-            SetVec3(p, p.ViewPos, viewPos);
+            SetVec3(p, p.KeyDir, l.KeyDir);
+            SetVec3(p, p.KeyColor, l.KeyColor);
+            SetVec3(p, p.RimDir, l.RimDir);
+            SetVec3(p, p.RimColor, l.RimColor);
+            SetVec3(p, p.Sky, l.Sky);
+            SetVec3(p, p.Ground, l.Ground);
+            SetVec3(p, p.ViewPos, l.ViewPos);
         }
     }
 
-    private void DrawMeshRenderer(MeshRenderer r)
+    private void DrawMeshRenderer(MeshRenderer r, bool cull)
     {
         var gm = GetMesh(r.Mesh!);
         if (gm == null) return;
         var material = r.Material ?? defaultMaterial;
-        var program = GetProgram(material.Shader);
-        var tex = GetTexture(material.MainTexture ?? Texture.WhitePixel);
-        var rm = program.Material;
-        rm.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        rm.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
-        if (program == creature)
+        var family = GetFamily(material.Shader);
+        var mainTexture = material.MainTexture;
+        float dirty = 0, soap = 0, evil = 0;
+        if (family.HasEffects)
         {
-            SetFloat(program, program.Dirty, material.GetFloat("_DirtyLevel"));
-            SetFloat(program, program.Soap, material.GetFloat("_SoapLevel"));
-            SetFloat(program, program.Evil, material.GetFloat("_EvilLevel"));
+            dirty = material.GetFloat("_DirtyLevel");
+            soap = material.GetFloat("_SoapLevel");
+            evil = material.GetFloat("_EvilLevel");
         }
-        Rl.DrawMesh(gm.Mesh, rm, Matrix4x4.Transpose(r.Transform.WorldMatrix));
+        var program = family.Pick(mainTexture != null, dirty > 0.001f || soap > 0.001f || evil > 0.001f);
+        var rm = program.Material;
+        rm.Maps[(int)MaterialMapIndex.Albedo].Texture = GetTexture(mainTexture ?? Texture.WhitePixel);
+        rm.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
+        if (family.HasEffects)
+        {
+            SetFloat(program, program.Dirty, dirty);
+            SetFloat(program, program.Soap, soap);
+            SetFloat(program, program.Evil, evil);
+        }
+        var world = r.Transform.WorldMatrix;
+        // A mirrored transform turns the winding over: cull the other side for it.
+        bool mirrored = cull && world.GetDeterminant() < 0;
+        if (mirrored) Rlgl.SetCullFace(0);
+        Rl.DrawMesh(gm.Mesh, rm, Matrix4x4.Transpose(world));
+        if (mirrored) Rlgl.SetCullFace(1);
     }
 
     private void DrawBlobShadow(MeshRenderer r)
@@ -444,9 +626,30 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         foreach (var (id, g) in meshes) if (frame - g.LastUsed > UnloadAfterFrames) sweepScratch.Add(id);
         foreach (var id in sweepScratch) { Rl.UnloadMesh(meshes[id].Mesh); meshes.Remove(id); }
         sweepScratch.Clear();
+        for (int i = layers.Count - 1; i >= 0; i--)
+        {
+            if (frame - layers[i].LastUsed <= UnloadAfterFrames) continue;
+            ReleaseLayer(layers[i]);
+            layers.RemoveAt(i);
+        }
     }
 
     // ---------------------------------------------------------------- shaders
+
+    private ShaderFamily LoadFamily(string name, bool lit, bool withEffects)
+    {
+        var variants = new ShaderProgram[withEffects ? 4 : 2];
+        for (int i = 0; i < variants.Length; i++)
+        {
+            bool textured = (i & 1) != 0, effects = (i & 2) != 0;
+            string fs = withEffects ? Shaders.CreatureFragment(textured, effects)
+                : lit ? Shaders.ToonFragment(textured) : Shaders.UnlitFragment(textured);
+            variants[i] = LoadProgram(name, Shaders.MeshVertex(textured, lit, effects), fs, lit);
+        }
+        var family = new ShaderFamily { Name = name, Variants = variants };
+        shaders[name] = family;
+        return family;
+    }
 
     private ShaderProgram LoadProgram(string name, string vs, string fs, bool lit)
     {
@@ -466,14 +669,16 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         p.Soap = Rl.GetShaderLocation(shader, "_SoapLevel");
         p.Evil = Rl.GetShaderLocation(shader, "_EvilLevel");
         p.ShadowStrength = Rl.GetShaderLocation(shader, "shadowStrength");
-        shaders[name] = p;
+        programs.Add(p);
         return p;
     }
 
-    private ShaderProgram GetProgram(string name)
+    private ShaderFamily GetFamily(string name)
     {
-        if (shaders.TryGetValue(name, out var p)) return p;
-        log.WarningOnce("shader:" + name, $"No shader named '{name}'; drawing with Toon");
+        if (shaders.TryGetValue(name, out var f)) return f;
+        log.Warning($"No shader named '{name}'; drawing with Toon");
+        // Remembered under that name, so the warning comes once and later draws look nothing up again.
+        shaders[name] = toon;
         return toon;
     }
 
@@ -543,7 +748,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         foreach (var g in meshes.Values) Rl.UnloadMesh(g.Mesh);
         meshes.Clear();
         Rl.UnloadMesh(shadowQuad);
-        foreach (var p in new[] { toon, creature, unlit, shadow })
+        foreach (var l in layers) ReleaseLayer(l);
+        layers.Clear();
+        foreach (var p in programs)
         {
             // The material would unload the shader and its textures; release each part once, explicitly.
             p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };

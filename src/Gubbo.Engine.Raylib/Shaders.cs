@@ -5,10 +5,20 @@ namespace Gubbo.Engine.Raylib;
 /// itself. Colours leave every shader with premultiplied alpha: textures are premultiplied on upload and the frame
 /// is blended with (1, 1 − source alpha).
 /// </summary>
+/// <remarks>
+/// Each shader comes in variants chosen per draw, so no pixel pays for what the object does not use: without the main
+/// texture (most meshes are coloured per vertex) and, for the creature, without the dirt and soap effects while both
+/// are off. The smooth parts of the lighting (how much a vertex faces the key light, the sky, the eye and the rim
+/// light) are worked out per vertex and interpolated; the toon steps and the rim band are shaped per pixel from those
+/// values, so the band edges stay soft and round. On a software renderer this halves the cost of a lit pixel.
+/// </remarks>
 internal static class Shaders
 {
-    public const string LitVertex = """
-        #version 330
+    private static string Header(bool textured, bool effects) =>
+        $"#version 330\n#define TEXTURED {(textured ? 1 : 0)}\n#define EFFECTS {(effects ? 1 : 0)}\n";
+
+    /// <summary>The vertex stage of every mesh shader; <paramref name="lit"/> adds the lighting terms.</summary>
+    public static string MeshVertex(bool textured, bool lit, bool effects = false) => Header(textured, effects) + $"#define LIT {(lit ? 1 : 0)}\n" + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -16,40 +26,62 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragObjectPosition;
-        out vec2 fragTexCoord;
+        uniform vec3 keyDir;        // direction the key light travels, world space
+        uniform vec3 rimDir;
+        uniform vec3 viewPos;
         out vec4 fragColor;
-        out vec3 fragNormal;
+        #if TEXTURED
+        out vec2 fragTexCoord;
+        #endif
+        #if LIT
+        // x: facing the key light, y: facing the sky (0 down, 1 up), z: facing the eye, w: facing the rim light.
+        out vec4 fragLight;
+        #endif
+        #if EFFECTS
+        out vec3 fragObjectPosition;
+        #endif
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragObjectPosition = vertexPosition;
-            fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #if TEXTURED
+            fragTexCoord = vertexTexCoord;
+        #endif
+        #if LIT
+            vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 v = normalize(viewPos - worldPos);
+            fragLight = vec4(dot(n, -keyDir), n.y * 0.5 + 0.5, dot(n, v), dot(n, -rimDir));
+        #endif
+        #if EFFECTS
+            fragObjectPosition = vertexPosition;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Shared by the toon shaders: inputs, the light uniforms and the lighting model.
+    // Shared by the toon shaders: inputs, the light uniforms, the surface colour and the lighting model.
     private const string LitCommon = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragObjectPosition;
-        in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragNormal;
+        in vec4 fragLight;
+        #if TEXTURED
+        in vec2 fragTexCoord;
         uniform sampler2D texture0;
+        #endif
         uniform vec4 colDiffuse;
-        uniform vec3 keyDir;        // direction the key light travels, world space
         uniform vec3 keyColor;      // colour × intensity
-        uniform vec3 rimDir;
         uniform vec3 rimColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
-        uniform vec3 viewPos;
         out vec4 finalColor;
+
+        vec4 surfaceTexel()
+        {
+        #if TEXTURED
+            return texture(texture0, fragTexCoord);
+        #else
+            return vec4(1.0);
+        #endif
+        }
 
         // Three soft-edged steps: shadow, half-lit, lit. Wide smoothsteps keep the bands from aliasing.
         float toonRamp(float ndl)
@@ -59,45 +91,46 @@ internal static class Shaders
 
         // Shadowed parts take the cool hemisphere ambient, lit parts the warm key light; the ramp picks between
         // them, so shadows stay soft and coloured instead of going dark.
-        vec3 toonLight(vec3 n)
+        vec3 toonLight()
         {
-            float ramp = toonRamp(dot(n, -keyDir));
-            vec3 ambient = mix(ambientGround, ambientSky, clamp(n.y * 0.5 + 0.5, 0.0, 1.0));
+            float ramp = toonRamp(fragLight.x);
+            vec3 ambient = mix(ambientGround, ambientSky, clamp(fragLight.y, 0.0, 1.0));
             vec3 shadowLight = ambient * 0.78 + vec3(0.10);
             vec3 litLight = keyColor * 0.95 + ambient * 0.12;
             return mix(shadowLight, litLight, ramp);
         }
 
         // A bright band along silhouettes that face the rim light; floors seen at a grazing angle stay clean.
-        float rimTerm(vec3 n, vec3 v)
+        float rimTerm()
         {
-            float fresnel = 1.0 - max(dot(n, v), 0.0);
-            float facing = smoothstep(0.05, 0.55, dot(n, -rimDir));
+            float fresnel = 1.0 - max(fragLight.z, 0.0);
+            float facing = smoothstep(0.05, 0.55, fragLight.w);
             return smoothstep(0.58, 0.80, fresnel) * facing;
         }
         """;
 
-    public const string ToonFragment = LitCommon + """
+    public static string ToonFragment(bool textured) => Header(textured, false) + LitCommon + """
 
         void main()
         {
             vec4 tint = colDiffuse * fragColor;
-            vec4 tex = texture(texture0, fragTexCoord);
+            vec4 tex = surfaceTexel();
             float alpha = tex.a * tint.a;
             vec3 albedo = tex.rgb * tint.rgb * tint.a;
-            vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPos - fragPosition);
-            vec3 color = albedo * toonLight(n) + rimColor * rimTerm(n, v) * alpha * 0.45;
+            vec3 color = albedo * toonLight() + rimColor * rimTerm() * alpha * 0.45;
             finalColor = vec4(color, alpha);
         }
         """;
 
     /// <summary>The creature: the toon look plus dirt speckles, soap foam and the evil tint with glowing eyes.</summary>
-    public const string CreatureFragment = LitCommon + """
+    public static string CreatureFragment(bool textured, bool effects) => Header(textured, effects) + LitCommon + """
 
         uniform float _DirtyLevel;
         uniform float _SoapLevel;
         uniform float _EvilLevel;
+
+        #if EFFECTS
+        in vec3 fragObjectPosition;
 
         float hash(vec3 p)
         {
@@ -116,16 +149,16 @@ internal static class Shaders
                        mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x),
                            mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
         }
+        #endif
 
         void main()
         {
             vec4 tint = colDiffuse * fragColor;
-            vec4 tex = texture(texture0, fragTexCoord);
+            vec4 tex = surfaceTexel();
             float alpha = tex.a * tint.a;
             vec3 albedo = tex.rgb * tint.rgb * tint.a;
-            vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPos - fragPosition);
-            vec3 straight = alpha > 0.0 ? albedo / alpha : vec3(0.0);
+        #if EFFECTS
+            vec3 straight = albedo / max(alpha, 1e-5);
             // The whites of the eyes: what glows when the creature turns evil.
             float whiteness = smoothstep(0.90, 0.98, min(straight.r, min(straight.g, straight.b)));
 
@@ -141,7 +174,7 @@ internal static class Shaders
             if (soap > 0.001)
             {
                 float bubbles = noise(fragObjectPosition * 9.0) * 0.55 + noise(fragObjectPosition * 23.0) * 0.45;
-                float top = clamp(n.y * 0.5 + 0.5, 0.0, 1.0);
+                float top = clamp(fragLight.y, 0.0, 1.0);
                 float level = bubbles * 0.55 + top * 0.55;
                 float foam = smoothstep(1.08 - soap, 1.16 - soap, level);
                 albedo = mix(albedo, vec3(0.97, 0.99, 1.0) * alpha, foam);
@@ -150,23 +183,32 @@ internal static class Shaders
             float evil = clamp(_EvilLevel, 0.0, 1.0);
             albedo = mix(albedo, albedo * vec3(0.32, 0.18, 0.40), evil * 0.85);
 
-            vec3 color = albedo * toonLight(n) + rimColor * rimTerm(n, v) * alpha * (1.0 - 0.5 * evil);
+            vec3 color = albedo * toonLight() + rimColor * rimTerm() * alpha * (1.0 - 0.5 * evil);
             color += vec3(1.0, 0.30, 0.12) * whiteness * evil * 1.1 * alpha;
+        #else
+            // Clean and not evil: the plain toon look with the creature's stronger rim.
+            vec3 color = albedo * toonLight() + rimColor * rimTerm() * alpha;
+        #endif
             finalColor = vec4(color, alpha);
         }
         """;
 
-    public const string UnlitFragment = """
-        #version 330
-        in vec2 fragTexCoord;
+    public static string UnlitFragment(bool textured) => Header(textured, false) + """
         in vec4 fragColor;
+        #if TEXTURED
+        in vec2 fragTexCoord;
         uniform sampler2D texture0;
+        #endif
         uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main()
         {
             vec4 tint = colDiffuse * fragColor;
+        #if TEXTURED
             vec4 tex = texture(texture0, fragTexCoord);
+        #else
+            vec4 tex = vec4(1.0);
+        #endif
             finalColor = vec4(tex.rgb * tint.rgb * tint.a, tex.a * tint.a);
         }
         """;
@@ -182,6 +224,39 @@ internal static class Shaders
             float d = length(fragTexCoord * 2.0 - 1.0);
             float a = (1.0 - smoothstep(0.15, 1.0, d)) * shadowStrength;
             finalColor = vec4(vec3(0.16, 0.11, 0.22) * a, a);
+        }
+        """;
+
+    /// <summary>For screen-space quads drawn through the window library's batch (position, texture coordinate, colour).</summary>
+    public const string CopyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Copies a cached layer into the frame texel for texel, colour and depth, so what is drawn next is hidden by it
+    /// where it should be. <c>origin</c> is the viewport's lower-left corner in framebuffer pixels.
+    /// </summary>
+    public const string LayerCopyFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform sampler2D depthTexture;
+        uniform vec2 origin;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 p = ivec2(gl_FragCoord.xy - origin);
+            finalColor = texelFetch(texture0, p, 0);
+            gl_FragDepth = texelFetch(depthTexture, p, 0).r;
         }
         """;
 }

@@ -36,7 +36,12 @@ public sealed class SceneManager
 
     internal void ApplyPendingLoad()
     {
-        if (pending is not int index) return;
+        // Runs every frame: the load itself is a separate method, so the closure it needs is only made when loading.
+        if (pending is int index) Load(index);
+    }
+
+    private void Load(int index)
+    {
         pending = null;
         world.UnloadScene();
         ActiveScene = index;

@@ -68,6 +68,7 @@ public static class HouseScene
         var r = room.AddComponent<MeshRenderer>();
         r.Mesh = HouseProps.LivingRoom();
         r.Material = new Material("Room", "Toon");
+        r.Static = true;
     }
 
     /// <summary>The creature appears at its spot on the rug, in the body, skin and accessory the player left it in.</summary>

@@ -1,0 +1,247 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Gubbo.Engine;
+using Gubbo.Engine.Raylib;
+using Gubbo.Game.Content;
+using SkiaSharp;
+using Color = Gubbo.Engine.Color;
+
+namespace Gubbo.Window.Tests;
+
+/// <summary>
+/// One window for the renderer tests, driven from one thread of its own: the OpenGL context belongs to the thread
+/// that opened it, and a test's awaits may resume anywhere.
+/// </summary>
+public sealed class WindowThread : IDisposable
+{
+    private readonly BlockingCollection<Action> work = new();
+    private readonly Thread thread;
+    private RaylibHost? host;
+
+    public WindowThread()
+    {
+        thread = new Thread(() => { foreach (var a in work.GetConsumingEnumerable()) a(); }) { IsBackground = true, Name = "window" };
+        thread.Start();
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Run(() => host = new RaylibHost(new RaylibHostOptions { Title = "Gubbo renderer tests" }, Log));
+    }
+
+    public Log Log { get; } = new();
+    public RaylibHost Host => host ?? throw new InvalidOperationException("no window");
+
+    public void Run(Action action)
+    {
+        var done = new TaskCompletionSource();
+        work.Add(() =>
+        {
+            try { action(); done.SetResult(); }
+            catch (Exception e) { done.SetException(e); }
+        });
+        done.Task.GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        if (host != null) Run(host.Dispose);
+        work.CompleteAdding();
+        thread.Join();
+    }
+}
+
+/// <summary>
+/// The renderer in-process on a small hand-made scene: a static wall, a ball that moves, a camera looking at both.
+/// Pictures are read back through the renderer's own screenshot.
+/// </summary>
+public sealed class RendererTests(WindowThread window) : IClassFixture<WindowThread>
+{
+    private static readonly Color WallColor = Color.Hex("#3FAE5A");
+    private static readonly Color BallColor = new(1, 0, 0);
+
+    private sealed class Scene : IDisposable
+    {
+        private readonly TempDir shots = new();
+        private int shot;
+
+        public Scene(WindowThread window)
+        {
+            Renderer = new RaylibRenderer(window.Log);
+            World = new World(new WorldOptions { Prefs = Prefs.InMemory(), Log = window.Log, Platform = window.Host, Input = window.Host });
+            var cam = World.CreateObject("Camera");
+            Camera = cam.AddComponent<Camera>();
+            Camera.FieldOfView = 40;
+            Camera.BackgroundTop = Camera.BackgroundBottom = Color.Hex("#202040");
+            cam.Transform.Position = new Vector3(0, 0, 10);
+            cam.Transform.LookAt(Vector3.Zero);
+
+            var key = World.CreateObject("Key");
+            Key = key.AddComponent<Light>();
+            key.Transform.LookAt(new Vector3(0.5f, -0.7f, -1f));
+
+            var wall = World.CreateObject("Wall");
+            Wall = wall.AddComponent<MeshRenderer>();
+            Wall.Mesh = new MeshBuilder().Box(Matrix4x4.CreateScale(3, 3, 0.2f), WallColor).Build("wall");
+            Wall.Material = new Material("Wall", "Unlit");
+            Wall.Static = true;
+
+            var ball = World.CreateObject("Ball");
+            Ball = ball.AddComponent<MeshRenderer>();
+            Ball.Mesh = new MeshBuilder().Sphere(Matrix4x4.CreateScale(0.6f), Color.White, 24, 32).Build("ball");
+            Ball.Material = new Material("Ball", "Unlit") { Color = BallColor };
+            ball.Transform.Position = new Vector3(0, 0, -2);
+        }
+
+        public RaylibRenderer Renderer { get; }
+        public World World { get; }
+        public Camera Camera { get; }
+        public Light Key { get; }
+        public MeshRenderer Wall { get; }
+        public MeshRenderer Ball { get; }
+
+        public void Frames(int n = 3)
+        {
+            for (int i = 0; i < n; i++) World.Frame(Renderer);
+        }
+
+        /// <summary>Draws the current state once more and reads it back.</summary>
+        public SKBitmap Picture()
+        {
+            var path = shots.File($"shot{shot++}.png");
+            Assert.True(Renderer.RenderScreenshot(World, path), "the screenshot was not written");
+            return Png.Load(path);
+        }
+
+        /// <summary>Mean colour of a square around where a world point lands on screen.</summary>
+        public Color ColorAt(SKBitmap bmp, Vector3 world, int radius = 6)
+        {
+            var s = Camera.WorldToScreenPoint(world);
+            float r = 0, g = 0, b = 0;
+            int n = 0;
+            for (int y = (int)s.Y - radius; y <= (int)s.Y + radius; y++)
+                for (int x = (int)s.X - radius; x <= (int)s.X + radius; x++)
+                {
+                    var c = bmp.GetPixel(Math.Clamp(x, 0, bmp.Width - 1), Math.Clamp(y, 0, bmp.Height - 1));
+                    r += c.Red; g += c.Green; b += c.Blue;
+                    n++;
+                }
+            return new Color(r / n / 255f, g / n / 255f, b / n / 255f);
+        }
+
+        public void Dispose()
+        {
+            World.Dispose();
+            Renderer.Dispose();
+            shots.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_static_wall_hides_what_moves_behind_it_and_not_what_moves_in_front()
+    {
+        GameProcess.RequireDisplay();
+        window.Run(() =>
+        {
+            using var scene = new Scene(window);
+            scene.Frames();
+            using (var behind = scene.Picture())
+                Assert.True(Png.Near(scene.ColorAt(behind, Vector3.Zero), WallColor), $"behind the wall the ball shows: {scene.ColorAt(behind, Vector3.Zero)}");
+
+            scene.Ball.Transform.Position = new Vector3(0, 0, 2);
+            scene.Frames();
+            using (var front = scene.Picture())
+                Assert.True(Png.Near(scene.ColorAt(front, new Vector3(0, 0, 2)), BallColor), $"in front of the wall the ball is hidden: {scene.ColorAt(front, new Vector3(0, 0, 2))}");
+
+            // Half through the wall's edge: the half in front of it and the part beside it show.
+            scene.Ball.Transform.Position = new Vector3(1.5f, 0, 0);
+            scene.Frames();
+            using (var through = scene.Picture())
+            {
+                Assert.True(Png.Near(scene.ColorAt(through, new Vector3(1.2f, 0, 0.5f), 2), BallColor), "the ball's front half is missing");
+                Assert.True(Png.Near(scene.ColorAt(through, new Vector3(2.0f, 0, 0), 2), BallColor), "the ball beside the wall is missing");
+            }
+
+            // Only the ball moved: the wall was drawn once.
+            Assert.Equal(1, scene.Renderer.StaticLayerRedraws);
+        });
+    }
+
+    public static TheoryData<string> Changes => new() { "move the wall", "recolour the wall", "turn the wall off", "move the camera", "change the light", "add a static object" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void The_cached_picture_follows_every_change_of_what_it_shows(string change)
+    {
+        GameProcess.RequireDisplay();
+        window.Run(() =>
+        {
+            using var scene = new Scene(window);
+            // A lit wall, so the light counts too.
+            scene.Wall.Material = new Material("Wall", "Toon") { Color = WallColor };
+            scene.Frames();
+            // One spot of the screen, where the wall is seen at first.
+            var spot = scene.Camera.WorldToScreenPoint(new Vector3(-1, 1, 0.1f));
+            Color before;
+            using (var first = scene.Picture()) before = Png.ColorAt(first, spot.X / first.Width, spot.Y / first.Height);
+            Assert.Equal(1, scene.Renderer.StaticLayerRedraws);
+
+            switch (change)
+            {
+                case "move the wall": scene.Wall.Transform.Position = new Vector3(3, 0, 0); break;
+                case "recolour the wall": scene.Wall.Material!.Color = Color.Hex("#E04090"); break;
+                case "turn the wall off": scene.Wall.Enabled = false; break;
+                case "move the camera": scene.Camera.Transform.Position = new Vector3(4, 0, 9); scene.Camera.Transform.LookAt(new Vector3(4, 0, 0)); break;
+                case "change the light": scene.Key.Color = Color.Hex("#3050FF"); break;
+                case "add a static object":
+                    var box = scene.World.CreateObject("Box").AddComponent<MeshRenderer>();
+                    box.Mesh = new MeshBuilder().Box(Matrix4x4.CreateScale(1.2f) * Matrix4x4.CreateTranslation(-1, 1, 0.5f), Color.White).Build("box");
+                    box.Material = new Material("Box", "Unlit") { Color = Color.Hex("#F0D020") };
+                    box.Static = true;
+                    break;
+            }
+            scene.Frames();
+            using var second = scene.Picture();
+            var after = Png.ColorAt(second, spot.X / second.Width, spot.Y / second.Height);
+            Assert.False(Png.Near(before, after, 0.1f), $"after '{change}' the picture still shows {after}");
+            // With no static object left there is nothing to cache: the background is drawn directly.
+            Assert.Equal(change == "turn the wall off" ? 1 : 2, scene.Renderer.StaticLayerRedraws);
+        });
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(0f, 0f, 1f)]
+    public void The_creature_shows_dirt_foam_and_the_evil_tint(float dirty, float soap, float evil)
+    {
+        GameProcess.RequireDisplay();
+        window.Run(() =>
+        {
+            var errors = new CapturingSink();
+            window.Log.AddSink(errors);
+            try
+            {
+                using var scene = new Scene(window);
+                scene.Ball.Material = new Material("Creature", "MainGubbo") { Color = Color.Hex("#7EC8E3") };
+                scene.Ball.Transform.Position = new Vector3(0, 0, 2);
+                scene.Frames();
+                Color clean;
+                using (var a = scene.Picture()) clean = scene.ColorAt(a, new Vector3(0, 0.2f, 2.6f), 20);
+
+                scene.Ball.Material.SetFloat("_DirtyLevel", dirty);
+                scene.Ball.Material.SetFloat("_SoapLevel", soap);
+                scene.Ball.Material.SetFloat("_EvilLevel", evil);
+                scene.Frames();
+                using var b = scene.Picture();
+                var changed = scene.ColorAt(b, new Vector3(0, 0.2f, 2.6f), 20);
+                Assert.False(Png.Near(clean, changed, 0.03f), $"the effect does not show: {clean} → {changed}");
+                Assert.Empty(errors.Errors);
+            }
+            finally { window.Log.RemoveSink(errors); }
+        });
+    }
+
+    private sealed class CapturingSink : ILogSink
+    {
+        public List<string> Errors { get; } = new();
+        public void Write(LogLevel level, string message) { if (level == LogLevel.Error) lock (Errors) Errors.Add(message); }
+    }
+}
