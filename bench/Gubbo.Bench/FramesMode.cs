@@ -55,6 +55,8 @@ public static class FramesMode
         host.FrameCompleted = () =>
         {
             long now = Stopwatch.GetTimestamp();
+            // The scene's own frame-rate cap applies on its first frame; the benchmark measures uncapped.
+            if (times.Count == 0) host.TargetFrameRate = 0;
             times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
             if (times.Count == 60) allocatedAtWarm = allocatedAtEnd;

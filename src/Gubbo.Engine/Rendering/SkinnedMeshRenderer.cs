@@ -6,7 +6,11 @@ namespace Gubbo.Engine;
 /// </summary>
 public sealed class SkinnedMeshRenderer : MeshRenderer, IPreRender
 {
+    /// <summary>Weight changes smaller than this (out of 100) are not worth re-deforming and re-uploading the mesh for.</summary>
+    public const float VisibleChange = 0.05f;
+
     private float[] weights = Array.Empty<float>();
+    private float[] applied = Array.Empty<float>();
     private bool dirty = true;
 
     public int BlendShapeCount => Mesh?.BlendShapes.Count ?? 0;
@@ -18,9 +22,9 @@ public sealed class SkinnedMeshRenderer : MeshRenderer, IPreRender
         EnsureWeights();
         if ((uint)index >= (uint)weights.Length) return;
         if (float.IsNaN(weight)) weight = 0;
-        if (weights[index] == weight) return;
         weights[index] = weight;
-        dirty = true;
+        // Compared with what the mesh shows, so slow drifts still arrive once they add up.
+        if (MathF.Abs(weight - applied[index]) >= VisibleChange || (weight == 0) != (applied[index] == 0)) dirty = true;
     }
 
     public ReadOnlySpan<float> Weights => weights;
@@ -28,7 +32,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer, IPreRender
     private void EnsureWeights()
     {
         int n = BlendShapeCount;
-        if (weights.Length != n) { Array.Resize(ref weights, n); dirty = true; }
+        if (weights.Length != n) { Array.Resize(ref weights, n); Array.Resize(ref applied, n); dirty = true; }
     }
 
     public void PreRender()
@@ -37,6 +41,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer, IPreRender
         EnsureWeights();
         if (!dirty) return;
         dirty = false;
+        Array.Copy(weights, applied, weights.Length);
         Mesh.ApplyBlendShapes(weights);
     }
 }
