@@ -1,0 +1,116 @@
+using Gubbo.Engine;
+using Gubbo.Game.Content;
+
+namespace Gubbo.Game.Tests.Wardrobe;
+
+[Collection("Game")]
+public sealed class WardrobeTests
+{
+    private static SkinItem Row(HeadlessHost host, ItemType type, int index) =>
+        host.World.FindObject($"{type}Row{index}")!.GetComponent<SkinItem>()!;
+
+    private static HeadlessHost HouseWithWardrobeOpen(Prefs prefs)
+    {
+        var host = HouseFixture.NewHost(prefs);
+        HouseFixture.StartHouse(host);
+        host.Step(3);
+        HouseClicks.Click(host, "WardrobeButton");
+        host.Step(20);
+        return host;
+    }
+
+    [Fact]
+    public void Skins_swap_rows_refresh_and_the_choice_survives_a_restart()
+    {
+        var prefs = Prefs.InMemory();
+        using (var host = HouseWithWardrobeOpen(prefs))
+        {
+            var classic = Row(host, ItemType.Skin, 0);
+            var other = Row(host, ItemType.Skin, 3);
+            Assert.Equal(LocalizationSystem.GetLocalizedText("equippedkey"), classic.equipButtonText.Value);
+            Assert.False(classic.equipButton.Interactable);
+
+            other.equipButton.Click();
+            host.Step();
+            Assert.Equal(3, PlayerAppereance.instance!.currentSkin);
+            Assert.Equal(LocalizationSystem.GetLocalizedText("equippedkey"), other.equipButtonText.Value);
+            Assert.Equal(LocalizationSystem.GetLocalizedText("_equip"), classic.equipButtonText.Value);
+            Assert.True(classic.equipButton.Interactable);
+            var skinned = SkinModifier.instance!.meshRenderers[0].Material!;
+            Assert.Same(SkinModifier.instance.skinInfos[3].texture, skinned.MainTexture);
+            host.World.Quit();
+        }
+
+        using var again = HouseFixture.NewHost(prefs);
+        HouseFixture.StartHouse(again);
+        again.Step(4);
+        Assert.Equal(3, PlayerAppereance.instance!.currentSkin);
+        Assert.Same(SkinModifier.instance!.skinInfos[3].texture, SkinModifier.instance.meshRenderers[0].Material!.MainTexture);
+    }
+
+    [Fact]
+    public void Accessories_toggle_and_another_accessory_takes_over_the_row()
+    {
+        var prefs = Prefs.InMemory();
+        using (var host = HouseWithWardrobeOpen(prefs))
+        {
+            var first = Row(host, ItemType.Accessory, 0);
+            var second = Row(host, ItemType.Accessory, 2);
+            first.equipButton.Click();
+            Assert.Equal(0, prefs.GetInt("CurrentPlayerAccesory"));
+            Assert.Equal(LocalizationSystem.GetLocalizedText("_unequip"), first.equipButtonText.Value);
+            Assert.All(SkinAccesories.instance!.accesories[0].accesoryInstances, o => Assert.True(o.ActiveSelf));
+
+            second.equipButton.Click();
+            host.Step();
+            Assert.Equal(LocalizationSystem.GetLocalizedText("_equip"), first.equipButtonText.Value);
+            Assert.All(SkinAccesories.instance.accesories[0].accesoryInstances, o => Assert.False(o.ActiveSelf));
+
+            second.equipButton.Click(); // pressing a worn accessory takes it off
+            Assert.Equal(-1, prefs.GetInt("CurrentPlayerAccesory"));
+            second.equipButton.Click();
+            host.World.Quit();
+        }
+
+        using var again = HouseFixture.NewHost(prefs);
+        HouseFixture.StartHouse(again);
+        again.Step(4);
+        Assert.Equal(2, PlayerAppereance.instance!.currentAccesory);
+        Assert.All(SkinAccesories.instance!.accesories[2].accesoryInstances, o => Assert.True(o.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(99, -1, "skin")]
+    [InlineData(0, 99, "accessory")]
+    [InlineData(-5, -7, "skin")]
+    public void A_stored_choice_out_of_range_falls_back_with_a_warning(int skin, int accessory, string warned)
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetInt("CurrentPlayerSkin", skin);
+        prefs.SetInt("CurrentPlayerAccesory", accessory);
+        using var host = HouseFixture.NewHost(prefs);
+        HouseFixture.StartHouse(host);
+        host.Step(4);
+        Assert.InRange(PlayerAppereance.instance!.currentSkin, 0, 20);
+        Assert.InRange(PlayerAppereance.instance.currentAccesory, -1, 20);
+        Assert.Contains(host.LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(warned));
+    }
+
+    [Fact]
+    public void The_five_headed_body_keeps_skin_and_accessory()
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetInt("CurrentPlayerModel", 1);
+        prefs.SetInt("CurrentPlayerSkin", 2);
+        prefs.SetInt("CurrentPlayerAccesory", 1);
+        using var host = HouseFixture.NewHost(prefs);
+        HouseFixture.StartHouse(host);
+        host.Step(4);
+        var model = PlayerAppereance.instance!.CurrentModel!;
+        Assert.Contains("FiveHead", model.Name);
+        Assert.Same(SkinModifier.instance!.skinInfos[2].texture, SkinModifier.instance.meshRenderers[0].Material!.MainTexture);
+        var worn = SkinAccesories.instance!.accesories[1].accesoryInstances;
+        Assert.Equal(5, worn.Length);
+        Assert.All(worn, o => Assert.True(o.ActiveSelf));
+    }
+}
