@@ -92,11 +92,8 @@ public static class HouseScene
     {
         var opener = WardrobeLayer.Build(world, skins).GetComponent<StoreOpener>()!;
         var button = Element(ui, "WardrobeButton", new(1, 0), new(120, 120), new(-40, Layout.NeedsTop + Layout.NeedsHeight + 164), new Vector2(1, 0));
-        var skin = button.AddSkin(UiArt.Button(ButtonStyle.Secondary));
+        button.AddPillButton(ButtonStyle.Secondary, () => opener.Open());
         Stretched(button, "Icon", 12, 8, 12, 18).AddImage(GameArt.Icon("icon-wardrobe"));
-        var b = button.AddButton(() => opener.Open());
-        b.TargetGraphic = skin;
-        b.PressedSprite = GameArt.Button(ButtonStyle.Secondary, pressed: true);
     }
 
     private static void BuildMusic(World world)
@@ -232,11 +229,8 @@ public static class HouseScene
         });
         var opener = store.GetComponent<StoreOpener>()!;
         var button = Element(ui, "StoreButton", new(0, 1), new(130, 130), new(24, -135), new Vector2(0, 0.5f));
-        var skin = button.AddSkin(UiArt.Button(ButtonStyle.Primary));
+        button.AddPillButton(ButtonStyle.Primary, () => opener.Open());
         Stretched(button, "Icon", 12, 8, 12, 18).AddImage(GameArt.Icon("icon-shop"));
-        var b = button.AddButton(() => opener.Open());
-        b.TargetGraphic = skin;
-        b.PressedSprite = GameArt.Button(ButtonStyle.Primary, pressed: true);
     }
 
     private static void BuildDebugTools(SceneObject ui, GameSettings settings)
@@ -248,11 +242,8 @@ public static class HouseScene
         cheat.skippers = settings.CheatSkippers;
 
         var button = Element(ui, "AddCoinButton", new(1, 0), new(220, 90), new(-30, 600), new Vector2(1, 0));
-        var skin = button.AddSkin(UiArt.Button(ButtonStyle.Primary));
         var adder = button.AddComponent<AddCoinButton>();
-        var b = button.AddButton(adder.AddCoins);
-        b.TargetGraphic = skin;
-        b.PressedSprite = GameArt.Button(ButtonStyle.Primary, pressed: true);
+        button.AddPillButton(ButtonStyle.Primary, adder.AddCoins);
         var label = Stretched(button, "Label", 0, 0, 0, 8).AddText("+1000", 48, Color.White);
         label.OutlineWidth = 3;
     }

@@ -32,9 +32,7 @@ public static class PopUpLayer
         var plain = BuildButton(panel, "OkButton", ButtonStyle.Primary, out var plainLabel);
         var ad = BuildButton(panel, "AdButton", ButtonStyle.Reward, out var adLabel);
         var close = Element(panel, "CloseButton", new(1, 0), new(110, 110), new(20, -20), new Vector2(1, 0));
-        var closeSkin = close.AddSkin(UiArt.Button(ButtonStyle.Secondary));
-        var closeButton = close.AddButton(() => { });
-        closeButton.TargetGraphic = closeSkin;
+        var closeButton = close.AddPillButton(ButtonStyle.Secondary);
         Stretched(close, "X", 0, 0, 0, 10).AddText("×", 72, Color.White).OutlineWidth = 3;
 
         var manager = canvas.AddComponent(new PopUpManager
@@ -57,10 +55,7 @@ public static class PopUpLayer
     private static Button BuildButton(SceneObject panel, string name, ButtonStyle style, out Text label)
     {
         var obj = Element(panel, name, new(0.5f, 1), new(560, 120), new(0, -70), new Vector2(0.5f, 1));
-        var skin = obj.AddSkin(UiArt.Button(style));
-        var button = obj.AddButton(() => { });
-        button.TargetGraphic = skin;
-        button.PressedSprite = GameArt.Button(style, pressed: true);
+        var button = obj.AddPillButton(style);
         float left = style == ButtonStyle.Reward ? 90 : 20;
         label = Stretched(obj, "Label", left, 0, 20, 8).AddText("", 52, Color.White);
         label.OutlineWidth = 3;

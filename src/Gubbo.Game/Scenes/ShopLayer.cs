@@ -52,9 +52,7 @@ public static class ShopLayer
 
         var empty = Element(root, "NoItems", new(0.5f, 1), new(plateSize + 200, 170), plateOffset, new Vector2(0.5f, 0.5f));
         empty.AddSkin(UiArt.Panel());
-        var emptyText = Stretched(empty, "Text", 24, 12, 24, 18).AddText(emptyKey, 30, GameArt.TextDark);
-        emptyText.MinFontSize = 20;
-        emptyText.SceneObject.AddComponent(new LocalizedText { key = emptyKey });
+        Stretched(empty, "Text", 24, 12, 24, 18).AddLocalizedText(emptyKey, 30, GameArt.TextDark);
 
         var sprites = catalogue.Select(i => GameArt.Icon(i.itemImageName)).ToArray();
         var shop = root.AddComponent(new ShopManagement
@@ -80,25 +78,15 @@ public static class ShopLayer
     private static Button Arrow(SceneObject parent, string name, string icon, Vector2 offset)
     {
         var obj = Element(parent, name, new(0.5f, 1), new(100, 100), offset, new Vector2(0.5f, 0.5f));
-        var skin = obj.AddSkin(UiArt.Button(ButtonStyle.Secondary));
+        var b = obj.AddPillButton(ButtonStyle.Secondary, () => PlayerSoundBank.Play("ButtonClick"));
         Stretched(obj, "Icon", 16, 12, 16, 20).AddImage(GameArt.Icon(icon));
-        var b = obj.AddButton(() => PlayerSoundBank.Play("ButtonClick"));
-        b.TargetGraphic = skin;
-        b.PressedSprite = GameArt.Button(ButtonStyle.Secondary, pressed: true);
         return b;
     }
 
     /// <summary>The store: a panel with one tab per shop and a card per item; a card buys one unit.</summary>
     public static SceneObject BuildStore(World world, (string TitleKey, ShopManagement Shop, IReadOnlyList<StoreItemInfo> Items)[] pages)
     {
-        var canvas = CreateCanvas(world, "StoreCanvas", 30);
-        var root = Stretched(canvas, "Store");
-        Stretched(root, "Backdrop").AddImage(null, new Color(0.1f, 0.06f, 0.14f, 0.5f));
-        var body = Element(root, "Panel", new(0.5f, 0.5f), new(1000, 1640));
-        body.AddSkin(UiArt.Panel());
-        var title = Element(body, "Title", new(0.5f, 0), new(700, 110), new(0, 36), new Vector2(0.5f, 0)).AddText("_shop", 72, Color.White);
-        title.OutlineWidth = 4;
-        title.SceneObject.AddComponent(new LocalizedText { key = "_shop" });
+        var (root, body) = ModalPanel(world, "Store", 30, new(1000, 1640), "_shop");
 
         var tabs = new SceneObject[pages.Length];
         var tabButtons = new Button[pages.Length];
@@ -106,12 +94,8 @@ public static class ShopLayer
         {
             float x = (p - (pages.Length - 1) / 2f) * 330;
             var tabObj = Element(body, "Tab" + p, new(0.5f, 0), new(310, 110), new(x, 160), new Vector2(0.5f, 0));
-            var tabSkin = tabObj.AddSkin(UiArt.Button(ButtonStyle.Secondary));
-            var label = Stretched(tabObj, "Label", 10, 0, 10, 8).AddText(pages[p].TitleKey, 46, Color.White);
-            label.OutlineWidth = 3;
-            label.SceneObject.AddComponent(new LocalizedText { key = pages[p].TitleKey });
-            tabButtons[p] = tabObj.AddButton(() => PlayerSoundBank.Play("ButtonClick"));
-            tabButtons[p].TargetGraphic = tabSkin;
+            tabObj.AddCaption(pages[p].TitleKey, 46);
+            tabButtons[p] = tabObj.AddPillButton(ButtonStyle.Secondary, () => PlayerSoundBank.Play("ButtonClick"));
 
             var page = Element(body, "Page" + p, new(0.5f, 0), new(940, 1200), new(0, 300), new Vector2(0.5f, 0));
             tabs[p] = page;
@@ -124,17 +108,7 @@ public static class ShopLayer
             tabButtons[p].OnClick.AddListener(() => shopTabs.OpenTab(index));
         }
 
-        var close = Element(body, "CloseStore", new(0.5f, 1), new(420, 120), new(0, -40), new Vector2(0.5f, 1));
-        var closeSkin = close.AddSkin(UiArt.Button(ButtonStyle.Primary));
-        var closeLabel = Stretched(close, "Label", 10, 0, 10, 8).AddText("_close", 48, Color.White);
-        closeLabel.OutlineWidth = 3;
-        closeLabel.SceneObject.AddComponent(new LocalizedText { key = "_close" });
-        var closeButton = close.AddButton(() =>
-        {
-            PlayerSoundBank.Play("PopUpClose");
-            root.SetActive(false);
-        });
-        closeButton.TargetGraphic = closeSkin;
+        AddCloseButton(body, "CloseStore", () => root.SetActive(false));
         root.AddComponent(new StoreOpener { tabs = shopTabs });
         root.SetActive(false);
         return root;

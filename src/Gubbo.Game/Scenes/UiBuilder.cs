@@ -56,6 +56,65 @@ public static class UiBuilder
         return img;
     }
 
+    /// <summary>A pill button: its skin, the pressed skin without the lip, and a click sound before the action.</summary>
+    public static Button AddPillButton(this SceneObject obj, Content.ButtonStyle style, Action? onClick = null)
+    {
+        var skin = obj.AddSkin(Content.UiArt.Button(style));
+        var button = obj.AddComponent<Button>();
+        button.TargetGraphic = skin;
+        button.PressedSprite = Content.GameArt.Button(style, pressed: true);
+        if (onClick != null) button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary>A white outlined caption that follows the language, stretched over its parent.</summary>
+    public static Text AddCaption(this SceneObject parent, string key, float size, float bottomInset = 8)
+    {
+        var label = Stretched(parent, "Label", 10, 0, 10, bottomInset);
+        var text = label.AddText(key, size, Color.White);
+        text.OutlineWidth = 3;
+        text.MinFontSize = size * 0.6f;
+        label.AddComponent(new LocalizedText { key = key });
+        return text;
+    }
+
+    /// <summary>A text that follows the language.</summary>
+    public static Text AddLocalizedText(this SceneObject obj, string key, float size, Color color, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var text = obj.AddText(key, size, color, align);
+        text.MinFontSize = size * 0.6f;
+        if (color == Color.White) text.OutlineWidth = size >= 60 ? 4 : 3;
+        obj.AddComponent(new LocalizedText { key = key });
+        return text;
+    }
+
+    /// <summary>
+    /// A modal panel on its own canvas: a darkened backdrop that swallows clicks, the cream panel and its title.
+    /// Returns the root (hidden by the caller when built) and the panel body.
+    /// </summary>
+    public static (SceneObject Root, SceneObject Body) ModalPanel(World world, string name, int sortOrder, Vector2 size, string titleKey)
+    {
+        var canvas = CreateCanvas(world, name + "Canvas", sortOrder);
+        var root = Stretched(canvas, name);
+        Stretched(root, "Backdrop").AddImage(null, new Color(0.1f, 0.06f, 0.14f, 0.5f));
+        var body = Element(root, "Panel", new(0.5f, 0.5f), size);
+        body.AddSkin(Content.UiArt.Panel());
+        Element(body, "Title", new(0.5f, 0), new(760, 120), new(0, 40), new Vector2(0.5f, 0)).AddLocalizedText(titleKey, 72, Color.White);
+        return (root, body);
+    }
+
+    /// <summary>The primary "close" button at the bottom of a modal panel.</summary>
+    public static Button AddCloseButton(SceneObject body, string name, Action close, float bottom = 40)
+    {
+        var obj = Element(body, name, new(0.5f, 1), new(420, 120), new(0, -bottom), new Vector2(0.5f, 1));
+        obj.AddCaption("_close", 48);
+        return obj.AddPillButton(Content.ButtonStyle.Primary, () =>
+        {
+            PlayerSoundBank.Play("PopUpClose");
+            close();
+        });
+    }
+
     public static Text AddText(this SceneObject obj, string value, float size, Color color, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var t = obj.AddComponent<Text>();

@@ -12,12 +12,7 @@ public static class WardrobeLayer
 
     public static SceneObject Build(World world, SkinCatalogue catalogue)
     {
-        var canvas = CreateCanvas(world, "WardrobeCanvas", SortOrder);
-        var root = Stretched(canvas, "Wardrobe");
-        Stretched(root, "Backdrop").AddImage(null, new Color(0.1f, 0.06f, 0.14f, 0.5f));
-        var body = Element(root, "Panel", new(0.5f, 0.5f), new(1000, 1700));
-        body.AddSkin(UiArt.Panel());
-        Label(Element(body, "Title", new(0.5f, 0), new(700, 110), new(0, 36), new Vector2(0.5f, 0)), "_wardrobe", 72, Color.White, 4);
+        var (root, body) = ModalPanel(world, "Wardrobe", SortOrder, new(1000, 1700), "_wardrobe");
 
         var skinsPage = Element(body, "SkinsPage", new(0.5f, 0), new(920, 1240), new(0, 300), new Vector2(0.5f, 0));
         var accessoriesPage = Element(body, "AccessoriesPage", new(0.5f, 0), new(920, 1240), new(0, 300), new Vector2(0.5f, 0));
@@ -32,24 +27,14 @@ public static class WardrobeLayer
         for (int p = 0; p < 2; p++)
         {
             var tab = Element(body, "WardrobeTab" + p, new(0.5f, 0), new(400, 110), new((p - 0.5f) * 420, 160), new Vector2(0.5f, 0));
-            var skin = tab.AddSkin(UiArt.Button(ButtonStyle.Secondary));
-            Label(Stretched(tab, "Label", 10, 0, 10, 8), keys[p], 46, Color.White, 3);
-            buttons[p] = tab.AddButton(() => PlayerSoundBank.Play("ButtonClick"));
-            buttons[p].TargetGraphic = skin;
+            tab.AddCaption(keys[p], 46);
+            buttons[p] = tab.AddPillButton(ButtonStyle.Secondary, () => PlayerSoundBank.Play("ButtonClick"));
         }
         var shopTabs = root.AddComponent(new ShopTabs { tabs = tabs, tabButtons = buttons });
         buttons[0].OnClick.AddListener(() => shopTabs.OpenTab(0));
         buttons[1].OnClick.AddListener(() => shopTabs.OpenTab(1));
 
-        var close = Element(body, "CloseWardrobe", new(0.5f, 1), new(420, 120), new(0, -40), new Vector2(0.5f, 1));
-        var closeSkin = close.AddSkin(UiArt.Button(ButtonStyle.Primary));
-        Label(Stretched(close, "Label", 10, 0, 10, 8), "_close", 48, Color.White, 3);
-        var closeButton = close.AddButton(() =>
-        {
-            PlayerSoundBank.Play("PopUpClose");
-            root.SetActive(false);
-        });
-        closeButton.TargetGraphic = closeSkin;
+        AddCloseButton(body, "CloseWardrobe", () => root.SetActive(false));
         root.AddComponent(new StoreOpener { tabs = shopTabs });
         root.SetActive(false);
         return root;
@@ -68,17 +53,14 @@ public static class WardrobeLayer
         if (preview != null) icon.AddImage(preview);
         else icon.AddImage(GameArt.Icon("icon-wardrobe"));
         var nameObj = Element(row, "Name", new(0, 0.5f), new(420, rowH - 30), new(rowH, 0), new Vector2(0, 0.5f));
-        var nameText = nameObj.AddText(nameKey, 40, GameArt.TextDark, TextAnchor.MiddleLeft);
-        nameText.MinFontSize = 24;
-        var nameKeyComponent = nameObj.AddComponent(new LocalizedText { key = nameKey });
+        nameObj.AddLocalizedText(nameKey, 40, GameArt.TextDark, TextAnchor.MiddleLeft);
+        var nameKeyComponent = nameObj.GetComponent<LocalizedText>()!;
 
         var equip = Element(row, "Equip", new(1, 0.5f), new(300, rowH - 24), new(-16, 0), new Vector2(1, 0.5f));
-        var equipSkin = equip.AddSkin(UiArt.Button(ButtonStyle.Primary));
         var caption = Stretched(equip, "Caption", 10, 0, 10, 8).AddText("", 38, Color.White);
         caption.OutlineWidth = 3;
         caption.MinFontSize = 22;
-        var equipButton = equip.AddButton(() => PlayerSoundBank.Play("ButtonClick"));
-        equipButton.TargetGraphic = equipSkin;
+        var equipButton = equip.AddPillButton(ButtonStyle.Primary, () => PlayerSoundBank.Play("ButtonClick"));
         var item = row.AddComponent(new SkinItem
         {
             itemType = type,
@@ -88,13 +70,5 @@ public static class WardrobeLayer
             equipButton = equipButton,
         });
         equipButton.OnClick.AddListener(item.EquipItem);
-    }
-
-    private static void Label(SceneObject obj, string key, float size, Color color, float outline)
-    {
-        var t = obj.AddText(key, size, color);
-        t.OutlineWidth = outline;
-        t.MinFontSize = size * 0.6f;
-        obj.AddComponent(new LocalizedText { key = key });
     }
 }
