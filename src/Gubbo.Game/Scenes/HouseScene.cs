@@ -241,7 +241,7 @@ public static class HouseScene
         cheat.tickets = settings.CheatTickets;
         cheat.skippers = settings.CheatSkippers;
 
-        var button = Element(ui, "AddCoinButton", new(1, 0), new(220, 90), new(-30, 600), new Vector2(1, 0));
+        var button = Element(ui, "AddCoinButton", new(1, 0), new(220, 90), new(-30, 740), new Vector2(1, 0));
         var adder = button.AddComponent<AddCoinButton>();
         button.AddPillButton(ButtonStyle.Primary, adder.AddCoins);
         var label = Stretched(button, "Label", 0, 0, 0, 8).AddText("+1000", 48, Color.White);

@@ -94,8 +94,8 @@ public static class ShopLayer
         {
             float x = (p - (pages.Length - 1) / 2f) * 330;
             var tabObj = Element(body, "Tab" + p, new(0.5f, 0), new(310, 110), new(x, 160), new Vector2(0.5f, 0));
-            tabObj.AddCaption(pages[p].TitleKey, 46);
             tabButtons[p] = tabObj.AddPillButton(ButtonStyle.Secondary, () => PlayerSoundBank.Play("ButtonClick"));
+            tabObj.AddCaption(pages[p].TitleKey, 46);
 
             var page = Element(body, "Page" + p, new(0.5f, 0), new(940, 1200), new(0, 300), new Vector2(0.5f, 0));
             tabs[p] = page;

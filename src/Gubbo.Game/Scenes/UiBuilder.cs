@@ -56,7 +56,10 @@ public static class UiBuilder
         return img;
     }
 
-    /// <summary>A pill button: its skin, the pressed skin without the lip, and a click sound before the action.</summary>
+    /// <summary>
+    /// A pill button: its skin, the pressed skin without the lip, and the action. Add it before the button's label
+    /// or icon: children draw in order, so the skin must come first.
+    /// </summary>
     public static Button AddPillButton(this SceneObject obj, Content.ButtonStyle style, Action? onClick = null)
     {
         var skin = obj.AddSkin(Content.UiArt.Button(style));
@@ -107,12 +110,13 @@ public static class UiBuilder
     public static Button AddCloseButton(SceneObject body, string name, Action close, float bottom = 40)
     {
         var obj = Element(body, name, new(0.5f, 1), new(420, 120), new(0, -bottom), new Vector2(0.5f, 1));
-        obj.AddCaption("_close", 48);
-        return obj.AddPillButton(Content.ButtonStyle.Primary, () =>
+        var button = obj.AddPillButton(Content.ButtonStyle.Primary, () =>
         {
             PlayerSoundBank.Play("PopUpClose");
             close();
         });
+        obj.AddCaption("_close", 48);
+        return button;
     }
 
     public static Text AddText(this SceneObject obj, string value, float size, Color color, TextAnchor align = TextAnchor.MiddleCenter)

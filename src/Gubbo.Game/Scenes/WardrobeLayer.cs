@@ -27,8 +27,8 @@ public static class WardrobeLayer
         for (int p = 0; p < 2; p++)
         {
             var tab = Element(body, "WardrobeTab" + p, new(0.5f, 0), new(400, 110), new((p - 0.5f) * 420, 160), new Vector2(0.5f, 0));
-            tab.AddCaption(keys[p], 46);
             buttons[p] = tab.AddPillButton(ButtonStyle.Secondary, () => PlayerSoundBank.Play("ButtonClick"));
+            tab.AddCaption(keys[p], 46);
         }
         var shopTabs = root.AddComponent(new ShopTabs { tabs = tabs, tabButtons = buttons });
         buttons[0].OnClick.AddListener(() => shopTabs.OpenTab(0));
@@ -57,10 +57,10 @@ public static class WardrobeLayer
         var nameKeyComponent = nameObj.GetComponent<LocalizedText>()!;
 
         var equip = Element(row, "Equip", new(1, 0.5f), new(300, rowH - 24), new(-16, 0), new Vector2(1, 0.5f));
+        var equipButton = equip.AddPillButton(ButtonStyle.Primary, () => PlayerSoundBank.Play("ButtonClick"));
         var caption = Stretched(equip, "Caption", 10, 0, 10, 8).AddText("", 38, Color.White);
         caption.OutlineWidth = 3;
         caption.MinFontSize = 22;
-        var equipButton = equip.AddPillButton(ButtonStyle.Primary, () => PlayerSoundBank.Play("ButtonClick"));
         var item = row.AddComponent(new SkinItem
         {
             itemType = type,
