@@ -75,7 +75,7 @@ public static class HouseScene
     private static SkinCatalogue BuildCreature(World world)
     {
         var spot = world.CreateObject("CreatureSpot");
-        var skins = SkinCatalogue.DefaultOnly();
+        var skins = OutfitCatalogue.Build();
         world.CreateObject("Appearance").AddComponent(new PlayerAppereance
         {
             normalModel = CreatureTemplate.Normal(skins),
