@@ -54,6 +54,7 @@ public sealed class WardrobeTests
         var prefs = Prefs.InMemory();
         using (var host = HouseWithWardrobeOpen(prefs))
         {
+            HouseClicks.Click(host, "WardrobeTab1");
             var first = Row(host, ItemType.Accessory, 0);
             var second = Row(host, ItemType.Accessory, 2);
             first.equipButton.Click();
