@@ -218,7 +218,7 @@ public static class OutfitAccessories
         b.Torus(Place(new Vector3(0, 0.012f, 0), new Vector3(1, 1, dome.Z / dome.X), Quaternion.Identity), dome.X, 0.018f, seam, 36, 8);
         Ball(b, new Vector3(0, dome.Y, 0), 0.035f, cap);
         // The peak: a flat oval reaching forward, tipped down so it reads from the front.
-        Ellipsoid(b, new Vector3(0, -0.03f, 0.31f), new(0.2f, 0.02f, 0.21f), Euler(22, 0, 0), peak, 8, 24);
+        Ellipsoid(b, new Vector3(0, 0.025f, 0.3f), new(0.2f, 0.024f, 0.21f), Euler(17, 0, 0), peak, 8, 24);
         // A star badge on the front panel.
         var front = Vector3.Normalize(new Vector3(0, 0.45f, 1f)) * dome;
         var badgeRot = Euler(-22, 0, 0);
@@ -227,9 +227,9 @@ public static class OutfitAccessories
         {
             float a = MathF.Tau * k / 5f;
             var rot = badgeRot * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a);
-            Ellipsoid(b, front + new Vector3(0, 0, 0.024f) + Vector3.Transform(new Vector3(0, 0.03f, 0), rot), new(0.016f, 0.035f, 0.008f), rot, star, 5, 8);
+            Ellipsoid(b, front + new Vector3(0, 0, 0.024f) + Vector3.Transform(new Vector3(0, 0.028f, 0), rot), new(0.022f, 0.036f, 0.008f), rot, star, 5, 8);
         }
-        Ellipsoid(b, front + new Vector3(0, 0, 0.026f), new(0.022f, 0.022f, 0.01f), badgeRot, star, 5, 8);
+        Ellipsoid(b, front + new Vector3(0, 0, 0.026f), new(0.028f, 0.028f, 0.01f), badgeRot, star, 5, 8);
         return Seated(fit, b, "AccessoryCap", 0.3f, 1.3f);
     }
 
