@@ -43,6 +43,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private StaticItem[] staticScratch = new StaticItem[8];
     private bool staticLayersWork = true;
     private bool framebufferFresh;
+    private readonly List<UiLayer> uiLayers = new();
+    private QuadKey[] uiKeys = new QuadKey[256];
+    private bool uiLayersWork = true;
     private readonly RlMesh shadowQuad;
     private readonly Engine.Material defaultMaterial = new("Default");
     private Camera[] cameras = new Camera[4];
@@ -115,6 +118,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public int UnloadAfterFrames { get; set; } = 300;
     public int CachedTextureCount => textures.Count;
     public int CachedMeshCount => meshes.Count;
+    /// <summary>How many times any canvas's interface picture has been drawn (once, then only after a change).</summary>
+    public int InterfaceRedraws { get { int n = 0; foreach (var l in uiLayers) n += l.Redraws; return n; } }
     /// <summary>How many times any camera's static layer has been drawn (once, then only after a change).</summary>
     public int StaticLayerRedraws { get { int n = 0; foreach (var l in layers) n += l.Redraws; return n; } }
     /// <summary>Whether the last requested screenshot was written.</summary>
@@ -141,6 +146,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         framebufferFresh = true;
         Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
 
+        // Interface pictures are brought up to date first: redrawing one switches the framebuffer, which is cheapest
+        // before the frame itself has been drawn into.
+        var canvases = world.Ui;
+        for (int i = 0; i < canvases.CanvasCount; i++)
+        {
+            var canvas = canvases.GetCanvas(i);
+            if (canvas.IsActiveAndEnabled) PrepareInterface(canvas, world);
+        }
+
         int camCount = CollectCameras(world.Render.Cameras);
         for (int i = 0; i < camCount; i++) DrawCamera(world, cameras[i]);
         Array.Clear(cameras, 0, camCount);
@@ -149,8 +163,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         for (int i = 0; i < ui.CanvasCount; i++)
         {
             var canvas = ui.GetCanvas(i);
-            if (canvas.IsActiveAndEnabled) DrawUi(canvas.DrawList);
-  }
+            if (canvas.IsActiveAndEnabled) DrawInterface(canvas, world);
+        }
 
         Rl.EndBlendMode();
         if (screenshotPath != null) SaveScreenshot(screenshotPath);
@@ -480,6 +494,74 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     // ---------------------------------------------------------------- interface
 
+    private UiLayer GetUiLayer(Canvas canvas)
+    {
+        foreach (var l in uiLayers) if (ReferenceEquals(l.Canvas, canvas)) return l;
+        var layer = new UiLayer { Canvas = canvas };
+        uiLayers.Add(layer);
+        return layer;
+    }
+
+    /// <summary>Compares the canvas's quads with the last frame's and redraws its picture if they changed.</summary>
+    private void PrepareInterface(Canvas canvas, World world)
+    {
+        var layer = GetUiLayer(canvas);
+        layer.LastUsed = frame;
+        var quads = canvas.DrawList.Quads;
+        if (uiKeys.Length < quads.Length) uiKeys = new QuadKey[Math.Max(quads.Length, uiKeys.Length * 2)];
+        for (int i = 0; i < quads.Length; i++) uiKeys[i] = QuadKey.Of(quads[i], ToRlPremultiplied(quads[i].Color));
+        layer.Update(uiKeys.AsSpan(0, quads.Length));
+        Array.Clear(uiKeys, 0, quads.Length);
+        if (!uiLayersWork || layer.DrawsDirectly || layer.Valid) return;
+
+        int w = Math.Max(1, world.Platform.ScreenWidth), h = Math.Max(1, world.Platform.ScreenHeight);
+        if (layer.Width != w || layer.Height != h)
+        {
+            ReleaseUiLayer(layer);
+            layer.Target = Rl.LoadRenderTexture(w, h);
+            if (!Rl.IsRenderTextureValid(layer.Target))
+            {
+                ReleaseUiLayer(layer);
+                uiLayersWork = false;
+                log.Warning("Off-screen drawing is not available; the interface is drawn quad by quad every frame");
+                return;
+            }
+            layer.Width = w;
+            layer.Height = h;
+        }
+        layer.MeasureBounds(quads, w, h);
+        Rl.BeginTextureMode(layer.Target);
+        Rl.ClearBackground(new RlColor(0, 0, 0, 0));
+        DrawUi(canvas.DrawList);
+        Rl.EndTextureMode();
+        layer.Valid = true;
+        layer.Redraws++;
+    }
+
+    /// <summary>Lays the canvas's picture over the frame, or draws its quads when it has none this frame.</summary>
+    private void DrawInterface(Canvas canvas, World world)
+    {
+        var layer = GetUiLayer(canvas);
+        if (!layer.Valid || layer.Width != world.Platform.ScreenWidth || layer.Height != world.Platform.ScreenHeight)
+        {
+            DrawUi(canvas.DrawList);
+            return;
+        }
+        int w = layer.X1 - layer.X0, h = layer.Y1 - layer.Y0;
+        if (w <= 0 || h <= 0) return;
+        // The target is stored bottom row first: the source rectangle counts from there, flipped.
+        var src = new Rectangle(layer.X0, layer.Height - layer.Y1, w, -h);
+        Rl.DrawTexturePro(layer.Target.Texture, src, new Rectangle(layer.X0, layer.Y0, w, h), Vector2.Zero, 0, RlColor.White);
+    }
+
+    private static void ReleaseUiLayer(UiLayer layer)
+    {
+        if (layer.Target.Id != 0) Rl.UnloadRenderTexture(layer.Target);
+        layer.Target = default;
+        layer.Width = layer.Height = 0;
+        layer.Valid = false;
+    }
+
     private void DrawUi(UiDrawList list)
     {
         var quads = list.Quads;
@@ -632,6 +714,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             ReleaseLayer(layers[i]);
             layers.RemoveAt(i);
         }
+        for (int i = uiLayers.Count - 1; i >= 0; i--)
+        {
+            if (frame - uiLayers[i].LastUsed <= UnloadAfterFrames) continue;
+            ReleaseUiLayer(uiLayers[i]);
+            uiLayers.RemoveAt(i);
+        }
     }
 
     // ---------------------------------------------------------------- shaders
@@ -750,6 +838,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.UnloadMesh(shadowQuad);
         foreach (var l in layers) ReleaseLayer(l);
         layers.Clear();
+        foreach (var l in uiLayers) ReleaseUiLayer(l);
+        uiLayers.Clear();
         foreach (var p in programs)
         {
             // The material would unload the shader and its textures; release each part once, explicitly.
