@@ -385,17 +385,24 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// depth shader reads the cached depth texel for texel, so those meshes are hidden by the cached ones exactly as
     /// if drawn together. Outside that rectangle the depth stays cleared, which nothing drawn later reaches.
     /// </summary>
+    /// <remarks>
+    /// The colour is a framebuffer blit (same size, no filtering): on the software renderer that costs a fraction of
+    /// a textured quad over the whole view. Depth cannot go the same way, as the window's depth buffer has a stencil
+    /// part and a blit needs matching formats. The window is single-sampled (the host asks for no multisampling),
+    /// which a blit into it requires.
+    /// </remarks>
     private void CopyLayer(StaticLayer layer, int glX, int glY, int w, int h, in PixelRect depthRect)
     {
-        int screenH = Rlgl.GetFramebufferHeight();
-        var color = new Texture2D { Id = layer.ColorTexture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        // Stored bottom row first, like the frame: a flipped source rectangle draws it upright.
-        Rl.DrawTexturePro(color, new Rectangle(0, 0, w, -h), new Rectangle(glX, screenH - (glY + h), w, h), Vector2.Zero, 0, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, layer.Framebuffer);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, w, h, glX, glY, glX + w, glY + h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
         if (!depthRect.IsEmpty)
         {
+            int screenH = Rlgl.GetFramebufferHeight();
+            var color = new Texture2D { Id = layer.ColorTexture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Rlgl.DisableColorBlend();
             Rlgl.EnableDepthTest();
             Rlgl.ColorMask(false, false, false, false);
             Rl.BeginShaderMode(copy.Shader);
@@ -406,9 +413,19 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             Rl.EndShaderMode();
             Rlgl.ColorMask(true, true, true, true);
             Rlgl.DisableDepthTest();
+            Rlgl.EnableColorBlend();
         }
-        Rlgl.EnableColorBlend();
     }
+
+    private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
+
+    /// <summary>
+    /// The window library's blit, declared here with its real parameters (source and destination corners, buffer
+    /// mask; nearest filtering): the binding in the C# package declares it without any.
+    /// </summary>
+    [DllImport(Rl.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     /// <summary>A rectangle of framebuffer pixels, y up, exclusive right and top.</summary>
     private struct PixelRect
