@@ -13,6 +13,7 @@ public static class FramesMode
 {
     private static int frames;
     private static double bytesPerFrame;
+    private static double cpuPerFrame;
 
     public static int Run(string[] args)
     {
@@ -22,8 +23,10 @@ public static class FramesMode
         using var host = new RaylibHost(new RaylibHostOptions { Frames = frames + 60 }, log);
         host.TargetFrameRate = 0;
         double empty = Measure(host, log, world => world.Scenes.Register(0, _ => { }));
+        double emptyCpu = cpuPerFrame;
         double house = Measure(host, log, world => GubboGame.Install(world, new GameOptions()));
         double houseBytes = bytesPerFrame;
+        double houseCpu = cpuPerFrame;
         if (Environment.GetEnvironmentVariable("GUBBO_BENCH_SPLIT") == "1")
         {
             double noUi = Measure(host, log, world => GubboGame.Install(world, new GameOptions()), w => w.FindObject("MainUI")!.SetActive(false));
@@ -39,6 +42,8 @@ public static class FramesMode
         Console.WriteLine($"house median frame:        {house:F3} ms");
         Console.WriteLine($"ratio house/empty:         {house / empty:F2}");
         Console.WriteLine($"house managed allocation:  {houseBytes:F0} bytes per frame");
+        // All threads (the software renderer's included): steadier than wall time on a busy machine.
+        Console.WriteLine($"processor time per frame:  empty {emptyCpu:F3} ms, house {houseCpu:F3} ms");
         return 0;
     }
 
@@ -52,6 +57,8 @@ public static class FramesMode
         var times = new List<double>(frames + 60);
         long last = Stopwatch.GetTimestamp();
         long allocatedAtWarm = 0, allocatedAtEnd = 0;
+        TimeSpan cpuAtWarm = default, cpuAtEnd = default;
+        using var process = Process.GetCurrentProcess();
         host.FrameCompleted = () =>
         {
             long now = Stopwatch.GetTimestamp();
@@ -59,7 +66,9 @@ public static class FramesMode
             if (times.Count == 0) host.TargetFrameRate = 0;
             times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
-            if (times.Count == 60) allocatedAtWarm = allocatedAtEnd;
+            process.Refresh();
+            cpuAtEnd = process.TotalProcessorTime;
+            if (times.Count == 60) { allocatedAtWarm = allocatedAtEnd; cpuAtWarm = cpuAtEnd; }
             last = now;
         };
         host.Run(world, renderer);
@@ -67,6 +76,7 @@ public static class FramesMode
         // The first second warms caches and uploads; measure the steady state.
         var steady = times.Skip(60).OrderBy(t => t).ToArray();
         bytesPerFrame = steady.Length <= 1 ? 0 : (allocatedAtEnd - allocatedAtWarm) / (double)(steady.Length - 1);
+        cpuPerFrame = steady.Length <= 1 ? 0 : (cpuAtEnd - cpuAtWarm).TotalMilliseconds / (steady.Length - 1);
         return steady.Length == 0 ? double.NaN : steady[steady.Length / 2];
     }
 }

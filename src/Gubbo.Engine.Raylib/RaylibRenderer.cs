@@ -43,6 +43,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private StaticItem[] staticScratch = new StaticItem[8];
     private bool staticLayersWork = true;
     private bool framebufferFresh;
+    private readonly List<UiLayer> uiLayers = new();
+    private QuadKey[] uiKeys = new QuadKey[256];
+    private bool uiLayersWork = true;
     private readonly RlMesh shadowQuad;
     private readonly Engine.Material defaultMaterial = new("Default");
     private Camera[] cameras = new Camera[4];
@@ -73,6 +76,16 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public RlMesh Mesh;
         public int Version;
         public int LastUsed;
+        /// <summary>Bounding box of the drawn positions, object space.</summary>
+        public Vector3 Min, Max;
+
+        public void MeasureBounds(Engine.Mesh m)
+        {
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var p in m.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            Min = min;
+            Max = max;
+        }
     }
 
     private sealed class ShaderProgram
@@ -115,6 +128,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public int UnloadAfterFrames { get; set; } = 300;
     public int CachedTextureCount => textures.Count;
     public int CachedMeshCount => meshes.Count;
+    /// <summary>How many times any canvas's interface picture has been drawn (once, then only after a change).</summary>
+    public int InterfaceRedraws { get { int n = 0; foreach (var l in uiLayers) n += l.Redraws; return n; } }
     /// <summary>How many times any camera's static layer has been drawn (once, then only after a change).</summary>
     public int StaticLayerRedraws { get { int n = 0; foreach (var l in layers) n += l.Redraws; return n; } }
     /// <summary>Whether the last requested screenshot was written.</summary>
@@ -141,6 +156,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         framebufferFresh = true;
         Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
 
+        // Interface pictures are brought up to date first: redrawing one switches the framebuffer, which is cheapest
+        // before the frame itself has been drawn into.
+        var canvases = world.Ui;
+        for (int i = 0; i < canvases.CanvasCount; i++)
+        {
+            var canvas = canvases.GetCanvas(i);
+            if (canvas.IsActiveAndEnabled) PrepareInterface(canvas, world);
+        }
+
         int camCount = CollectCameras(world.Render.Cameras);
         for (int i = 0; i < camCount; i++) DrawCamera(world, cameras[i]);
         Array.Clear(cameras, 0, camCount);
@@ -149,8 +173,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         for (int i = 0; i < ui.CanvasCount; i++)
         {
             var canvas = ui.GetCanvas(i);
-            if (canvas.IsActiveAndEnabled) DrawUi(canvas.DrawList);
-  }
+            if (canvas.IsActiveAndEnabled) DrawInterface(canvas, world);
+        }
 
         Rl.EndBlendMode();
         if (screenshotPath != null) SaveScreenshot(screenshotPath);
@@ -216,7 +240,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (!cleared) Rl.ClearBackground(ToRl(cam.BackgroundBottom));
         if (layer == null) Rl.DrawRectangleGradientV(x, y, w, h, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
         Rl.EndScissorMode();
-        if (layer != null) CopyLayer(layer, x, sh - (y + h), w, h);
+        if (layer != null) CopyLayer(layer, x, sh - (y + h), w, h, DynamicBounds(view * proj, x, sh - (y + h), w, h, nOpaque, nTransparent));
 
         Begin3D(view, proj, x, sh - (y + h), w, h);
         opaque.AsSpan(0, nOpaque).Sort(FrontToBack);
@@ -357,23 +381,101 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>
-    /// Writes the layer's colour and depth into the viewport with one quad: the shader reads both textures texel for
-    /// texel and outputs the depth, so meshes drawn afterwards are hidden by the cached ones exactly as if drawn together.
+    /// Writes the layer's colour into the viewport, and its depth wherever the meshes drawn after it may land: the
+    /// depth shader reads the cached depth texel for texel, so those meshes are hidden by the cached ones exactly as
+    /// if drawn together. Outside that rectangle the depth stays cleared, which nothing drawn later reaches.
     /// </summary>
-    private void CopyLayer(StaticLayer layer, int glX, int glY, int w, int h)
+    /// <remarks>
+    /// The colour is a framebuffer blit (same size, no filtering): on the software renderer that costs a fraction of
+    /// a textured quad over the whole view. Depth cannot go the same way, as the window's depth buffer has a stencil
+    /// part and a blit needs matching formats. The window is single-sampled (the host asks for no multisampling),
+    /// which a blit into it requires.
+    /// </remarks>
+    private void CopyLayer(StaticLayer layer, int glX, int glY, int w, int h, in PixelRect depthRect)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableColorBlend();
-        Rl.BeginShaderMode(copy.Shader);
-        Rl.SetShaderValue(copy.Shader, copyOrigin, new Vector2(glX, glY), ShaderUniformDataType.Vec2);
-        Rl.SetShaderValueTexture(copy.Shader, copyDepth, new Texture2D { Id = layer.DepthTexture, Width = w, Height = h, Mipmaps = 1 });
-        var color = new Texture2D { Id = layer.ColorTexture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        int screenH = Rlgl.GetFramebufferHeight();
-        Rl.DrawTexturePro(color, new Rectangle(0, 0, w, h), new Rectangle(glX, screenH - (glY + h), w, h), Vector2.Zero, 0, RlColor.White);
-        Rl.EndShaderMode();
-        Rlgl.EnableColorBlend();
-        Rlgl.DisableDepthTest();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, layer.Framebuffer);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, w, h, glX, glY, glX + w, glY + h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        if (!depthRect.IsEmpty)
+        {
+            int screenH = Rlgl.GetFramebufferHeight();
+            var color = new Texture2D { Id = layer.ColorTexture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Rlgl.DisableColorBlend();
+            Rlgl.EnableDepthTest();
+            Rlgl.ColorMask(false, false, false, false);
+            Rl.BeginShaderMode(copy.Shader);
+            Rl.SetShaderValue(copy.Shader, copyOrigin, new Vector2(glX, glY), ShaderUniformDataType.Vec2);
+            Rl.SetShaderValueTexture(copy.Shader, copyDepth, new Texture2D { Id = layer.DepthTexture, Width = w, Height = h, Mipmaps = 1 });
+            var r = depthRect;
+            Rl.DrawTexturePro(color, new Rectangle(0, 0, 1, 1), new Rectangle(r.X0, screenH - r.Y1, r.X1 - r.X0, r.Y1 - r.Y0), Vector2.Zero, 0, RlColor.White);
+            Rl.EndShaderMode();
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableColorBlend();
+        }
+    }
+
+    private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
+
+    /// <summary>
+    /// The window library's blit, declared here with its real parameters (source and destination corners, buffer
+    /// mask; nearest filtering): the binding in the C# package declares it without any.
+    /// </summary>
+    [DllImport(Rl.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    /// <summary>A rectangle of framebuffer pixels, y up, exclusive right and top.</summary>
+    private struct PixelRect
+    {
+        public int X0, Y0, X1, Y1;
+        public readonly bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+        public static PixelRect Empty => new() { X0 = int.MaxValue, Y0 = int.MaxValue, X1 = int.MinValue, Y1 = int.MinValue };
+    }
+
+    /// <summary>
+    /// Where in the viewport the meshes drawn every frame (and their blob shadows) can land: their bounding boxes
+    /// projected, with a margin. A box reaching behind the eye gives the whole viewport.
+    /// </summary>
+    private PixelRect DynamicBounds(in Matrix4x4 viewProj, int glX, int glY, int w, int h, int nOpaque, int nTransparent)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        bool whole = false;
+        for (int k = 0; k < nOpaque + nTransparent && !whole; k++)
+        {
+            var r = k < nOpaque ? opaque[k].Renderer : transparent[k - nOpaque].Renderer;
+            var gm = GetMesh(r.Mesh!);
+            if (gm != null) whole |= !Project(gm.Min, gm.Max, r.Transform.WorldMatrix * viewProj, ref x0, ref y0, ref x1, ref y1);
+            if (r.BlobShadow && BlobShadowPlacement(r, out var shadowWorld, out _))
+                whole |= !Project(new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), shadowWorld * viewProj, ref x0, ref y0, ref x1, ref y1);
+        }
+        if (whole) return new PixelRect { X0 = glX, Y0 = glY, X1 = glX + w, Y1 = glY + h };
+        if (x1 < x0 || y1 < y0) return PixelRect.Empty;
+        const int margin = 2;
+        return new PixelRect
+        {
+            X0 = Math.Clamp(glX + (int)MathF.Floor((x0 * 0.5f + 0.5f) * w) - margin, glX, glX + w),
+            Y0 = Math.Clamp(glY + (int)MathF.Floor((y0 * 0.5f + 0.5f) * h) - margin, glY, glY + h),
+            X1 = Math.Clamp(glX + (int)MathF.Ceiling((x1 * 0.5f + 0.5f) * w) + margin, glX, glX + w),
+            Y1 = Math.Clamp(glY + (int)MathF.Ceiling((y1 * 0.5f + 0.5f) * h) + margin, glY, glY + h),
+        };
+    }
+
+    /// <summary>Grows the rectangle (normalised device x, y) by a box's corners; false when a corner is behind the eye.</summary>
+    private static bool Project(Vector3 min, Vector3 max, in Matrix4x4 m, ref float x0, ref float y0, ref float x1, ref float y1)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var clip = Vector4.Transform(new Vector4(c, 1), m);
+            if (clip.W <= 1e-4f) return false;
+            float nx = clip.X / clip.W, ny = clip.Y / clip.W;
+            x0 = MathF.Min(x0, nx); x1 = MathF.Max(x1, nx);
+            y0 = MathF.Min(y0, ny); y1 = MathF.Max(y1, ny);
+        }
+        return true;
     }
 
     private static void Add(ref DrawItem[] array, ref int count, in DrawItem item)
@@ -463,7 +565,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (mirrored) Rlgl.SetCullFace(1);
     }
 
-    private void DrawBlobShadow(MeshRenderer r)
+    /// <summary>The shadow quad's placement on the floor below the renderer; false when it has no size.</summary>
+    private static bool BlobShadowPlacement(MeshRenderer r, out Matrix4x4 world, out float strength)
     {
         var m = r.Transform.WorldMatrix;
         var pos = m.Translation;
@@ -471,14 +574,87 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         float height = MathF.Max(0, pos.Y);
         // Higher up, the shadow spreads a little and fades.
         float radius = r.BlobShadowRadius * 0.5f * (sx + sz) * (1 + height * 0.15f);
-        if (radius <= 0) return;
-        float strength = 0.42f * Math.Clamp(1 - height * 0.35f, 0.25f, 1f);
+        strength = 0.42f * Math.Clamp(1 - height * 0.35f, 0.25f, 1f);
+        world = Matrix4x4.CreateScale(radius * 2, 1, radius * 2) * Matrix4x4.CreateTranslation(pos.X, 0.004f, pos.Z);
+        return radius > 0;
+    }
+
+    private void DrawBlobShadow(MeshRenderer r)
+    {
+        if (!BlobShadowPlacement(r, out var world, out float strength)) return;
         SetFloat(shadow, shadow.ShadowStrength, strength);
-        var world = Matrix4x4.CreateScale(radius * 2, 1, radius * 2) * Matrix4x4.CreateTranslation(pos.X, 0.004f, pos.Z);
         Rl.DrawMesh(shadowQuad, shadow.Material, Matrix4x4.Transpose(world));
     }
 
     // ---------------------------------------------------------------- interface
+
+    private UiLayer GetUiLayer(Canvas canvas)
+    {
+        foreach (var l in uiLayers) if (ReferenceEquals(l.Canvas, canvas)) return l;
+        var layer = new UiLayer { Canvas = canvas };
+        uiLayers.Add(layer);
+        return layer;
+    }
+
+    /// <summary>Compares the canvas's quads with the last frame's and redraws its picture if they changed.</summary>
+    private void PrepareInterface(Canvas canvas, World world)
+    {
+        var layer = GetUiLayer(canvas);
+        layer.LastUsed = frame;
+        var quads = canvas.DrawList.Quads;
+        if (uiKeys.Length < quads.Length) uiKeys = new QuadKey[Math.Max(quads.Length, uiKeys.Length * 2)];
+        for (int i = 0; i < quads.Length; i++) uiKeys[i] = QuadKey.Of(quads[i], ToRlPremultiplied(quads[i].Color));
+        layer.Update(uiKeys.AsSpan(0, quads.Length));
+        Array.Clear(uiKeys, 0, quads.Length);
+        if (!uiLayersWork || layer.DrawsDirectly || layer.Valid) return;
+
+        int w = Math.Max(1, world.Platform.ScreenWidth), h = Math.Max(1, world.Platform.ScreenHeight);
+        if (layer.Width != w || layer.Height != h)
+        {
+            ReleaseUiLayer(layer);
+            layer.Target = Rl.LoadRenderTexture(w, h);
+            if (!Rl.IsRenderTextureValid(layer.Target))
+            {
+                ReleaseUiLayer(layer);
+                uiLayersWork = false;
+                log.Warning("Off-screen drawing is not available; the interface is drawn quad by quad every frame");
+                return;
+            }
+            layer.Width = w;
+            layer.Height = h;
+        }
+        layer.MeasureBounds(quads, w, h);
+        Rl.BeginTextureMode(layer.Target);
+        Rl.ClearBackground(new RlColor(0, 0, 0, 0));
+        DrawUi(canvas.DrawList);
+        Rl.EndTextureMode();
+        layer.Valid = true;
+        layer.Redraws++;
+    }
+
+    /// <summary>Lays the canvas's picture over the frame, or draws its quads when it has none this frame.</summary>
+    private void DrawInterface(Canvas canvas, World world)
+    {
+        var layer = GetUiLayer(canvas);
+        if (!layer.Valid || layer.Width != world.Platform.ScreenWidth || layer.Height != world.Platform.ScreenHeight)
+        {
+            DrawUi(canvas.DrawList);
+            return;
+        }
+        int w = layer.X1 - layer.X0, h = layer.Y1 - layer.Y0;
+        if (w <= 0 || h <= 0) return;
+        // The target is stored bottom row first: the source rectangle counts from there, flipped.
+        var src = new Rectangle(layer.X0, layer.Height - layer.Y1, w, -h);
+        Rl.DrawTexturePro(layer.Target.Texture, src, new Rectangle(layer.X0, layer.Y0, w, h), Vector2.Zero, 0, RlColor.White);
+    }
+
+    private static void ReleaseUiLayer(UiLayer layer)
+    {
+        if (layer.Target.Id != 0) Rl.UnloadRenderTexture(layer.Target);
+        layer.Target = default;
+        layer.Width = layer.Height = 0;
+        layer.Valid = false;
+    }
 
     private void DrawUi(UiDrawList list)
     {
@@ -578,6 +754,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (!meshes.TryGetValue(m.Id, out var g))
         {
             g = new GpuMesh { Mesh = Upload(m), Version = m.Version };
+            g.MeasureBounds(m);
             meshes.Add(m.Id, g);
         }
         else if (g.Version != m.Version)
@@ -585,6 +762,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             g.Version = m.Version;
             Rl.UpdateMeshBuffer(g.Mesh, 0, (ReadOnlySpan<Vector3>)m.Positions, 0);
             Rl.UpdateMeshBuffer(g.Mesh, 2, (ReadOnlySpan<Vector3>)m.Normals, 0);
+            g.MeasureBounds(m);
         }
         g.LastUsed = frame;
         return g;
@@ -631,6 +809,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             if (frame - layers[i].LastUsed <= UnloadAfterFrames) continue;
             ReleaseLayer(layers[i]);
             layers.RemoveAt(i);
+        }
+        for (int i = uiLayers.Count - 1; i >= 0; i--)
+        {
+            if (frame - uiLayers[i].LastUsed <= UnloadAfterFrames) continue;
+            ReleaseUiLayer(uiLayers[i]);
+            uiLayers.RemoveAt(i);
         }
     }
 
@@ -750,6 +934,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.UnloadMesh(shadowQuad);
         foreach (var l in layers) ReleaseLayer(l);
         layers.Clear();
+        foreach (var l in uiLayers) ReleaseUiLayer(l);
+        uiLayers.Clear();
         foreach (var p in programs)
         {
             // The material would unload the shader and its textures; release each part once, explicitly.

@@ -110,6 +110,16 @@ public sealed class RendererTests(WindowThread window) : IClassFixture<WindowThr
             return Png.Load(path);
         }
 
+        /// <summary>Runs one more frame and reads back what it drew.</summary>
+        public SKBitmap PictureOfNextFrame()
+        {
+            var path = shots.File($"shot{shot++}.png");
+            Renderer.RequestScreenshot(path);
+            Frames(1);
+            Assert.True(Renderer.LastScreenshotSaved, "the screenshot was not written");
+            return Png.Load(path);
+        }
+
         /// <summary>Mean colour of a square around where a world point lands on screen.</summary>
         public Color ColorAt(SKBitmap bmp, Vector3 world, int radius = 6)
         {
@@ -236,6 +246,49 @@ public sealed class RendererTests(WindowThread window) : IClassFixture<WindowThr
                 Assert.Empty(errors.Errors);
             }
             finally { window.Log.RemoveSink(errors); }
+        });
+    }
+
+    [Fact]
+    public void An_interface_that_stays_the_same_is_drawn_once_and_laid_over_every_frame()
+    {
+        GameProcess.RequireDisplay();
+        window.Run(() =>
+        {
+            using var scene = new Scene(window);
+            var canvas = Gubbo.Game.Scenes.UiBuilder.CreateCanvas(scene.World, "UI");
+            var box = Gubbo.Game.Scenes.UiBuilder.Element(canvas, "Box", new Vector2(0.5f, 0.5f), new Vector2(400, 400));
+            var image = Gubbo.Game.Scenes.UiBuilder.AddImage(box, null, new Color(1, 0, 0, 0.5f));
+            // Half red over the wall, blended as if drawn straight into the frame.
+            static Color Over(Color c) => new(c.R * c.A + WallColor.R * (1 - c.A), c.G * c.A + WallColor.G * (1 - c.A), c.B * c.A + WallColor.B * (1 - c.A));
+
+            scene.Frames(5);
+            using (var first = scene.Picture())
+                Assert.True(Png.Near(Png.ColorAt(first, 0.5f, 0.5f), Over(image.Color)), $"the box shows {Png.ColorAt(first, 0.5f, 0.5f)}");
+            Assert.Equal(1, scene.Renderer.InterfaceRedraws);
+
+            image.Color = new Color(0, 0, 1, 0.8f);
+            scene.Frames();
+            using (var second = scene.Picture())
+                Assert.True(Png.Near(Png.ColorAt(second, 0.5f, 0.5f), Over(image.Color)), $"after a change the box shows {Png.ColorAt(second, 0.5f, 0.5f)}");
+            Assert.Equal(2, scene.Renderer.InterfaceRedraws);
+
+            // Changing every frame: after a few redraws it is drawn straight into the frame, still showing the latest state.
+            for (int i = 0; i < 8; i++)
+            {
+                image.Color = new Color(i / 8f, 1, 0, 0.6f);
+                scene.Frames(1);
+            }
+            int settled = scene.Renderer.InterfaceRedraws;
+            for (int i = 0; i < 8; i++)
+            {
+                image.Color = new Color(1, i / 8f, 0, 0.6f);
+                scene.Frames(1);
+            }
+            Assert.Equal(settled, scene.Renderer.InterfaceRedraws);
+            image.Color = new Color(1, 1, 0, 0.6f);
+            using (var third = scene.PictureOfNextFrame())
+                Assert.True(Png.Near(Png.ColorAt(third, 0.5f, 0.5f), Over(image.Color)), $"while animating the box shows {Png.ColorAt(third, 0.5f, 0.5f)}");
         });
     }
 
