@@ -230,6 +230,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
 
         var layer = nStatic > 0 ? PrepareLayer(cam, w, h, view, proj, lights, staticScratch.AsSpan(0, nStatic)) : null;
+        if (layer == null)
+        {
+            // No layer to hold them (off-screen drawing failed just now): drawn like the rest.
+            for (int i = 0; i < nStatic; i++)
+            {
+                var r = staticScratch[i].Renderer;
+                Add(ref opaque, ref nOpaque, new DrawItem { Renderer = r, Depth = Vector3.Dot(r.Transform.Position - camPos, camFwd) });
+            }
+        }
         Array.Clear(staticScratch, 0, nStatic);
 
         // Background: the gradient or the cached layer, over cleared depth. The frame was just cleared as a whole
