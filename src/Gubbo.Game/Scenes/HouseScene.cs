@@ -235,7 +235,7 @@ public static class HouseScene
 
     private static void BuildDebugTools(SceneObject ui, GameSettings settings)
     {
-        var tools = world(ui).CreateObject("DebugTools");
+        var tools = ui.World.CreateObject("DebugTools");
         var cheat = tools.AddComponent<CurrencyCheatKey>();
         cheat.coins = settings.CheatCoins;
         cheat.tickets = settings.CheatTickets;
@@ -247,6 +247,4 @@ public static class HouseScene
         var label = Stretched(button, "Label", 0, 0, 0, 8).AddText("+1000", 48, Color.White);
         label.OutlineWidth = 3;
     }
-
-    private static World world(SceneObject o) => o.World;
 }

@@ -117,31 +117,3 @@ public static class HouseProps
         b.Sphere(At(new(centre.X - 0.25f, top - 0.08f, z + 0.013f), new(0.14f, 0.12f, 0.005f)), Color.White, 6, 16);
     }
 }
-
-/// <summary>A stand-in creature until the full rig exists: a plump body, belly, eyes with highlights, cheeks, horns, feet.</summary>
-public static class PlaceholderCreature
-{
-    public static Mesh Build()
-    {
-        var skin = Color.Hex("#7EC8E3");
-        var belly = Color.Hex("#CDEFFF");
-        var cheek = Color.Hex("#FF9EB5");
-        var iris = Color.Hex("#2B2D42");
-        var b = new MeshBuilder();
-        b.Sphere(At(new(0, 0.95f, 0), new(0.95f, 0.9f, 0.85f)), skin, 24, 32);
-        b.Sphere(At(new(0, 0.75f, 0.42f), new(0.62f, 0.58f, 0.45f)), belly, 16, 24);
-        foreach (float side in new[] { -1f, 1f })
-        {
-            b.Sphere(At(new(side * 0.32f, 1.25f, 0.68f), new(0.24f, 0.28f, 0.14f)), Color.White, 16, 20);
-            b.Sphere(At(new(side * 0.30f, 1.22f, 0.79f), new(0.13f, 0.16f, 0.06f)), iris, 12, 16);
-            b.Sphere(At(new(side * 0.26f, 1.29f, 0.84f), new(0.045f, 0.05f, 0.02f)), Color.White, 8, 10);
-            b.Sphere(At(new(side * 0.55f, 0.98f, 0.62f), new(0.13f, 0.08f, 0.05f)), cheek, 8, 12);
-            b.Cylinder(At(new(side * 0.45f, 1.65f, 0.05f), new(0.14f, 0.38f, 0.14f), new(0, 0, -side * 20)), Color.Hex("#FFF8EE"), 0f, 16);
-            b.Sphere(At(new(side * 0.45f, 0.1f, 0.3f), new(0.28f, 0.14f, 0.34f)), Color.Lerp(skin, iris, 0.15f), 10, 14);
-            b.Sphere(At(new(side * 0.88f, 0.72f, 0.15f), new(0.16f, 0.26f, 0.16f), new(0, 0, side * 25)), skin, 10, 14);
-        }
-        // A small smiling mouth.
-        b.Sphere(At(new(0, 0.98f, 0.83f), new(0.16f, 0.07f, 0.04f)), Color.Hex("#8E3B5A"), 8, 14);
-        return b.Build("PlaceholderCreature");
-    }
-}
