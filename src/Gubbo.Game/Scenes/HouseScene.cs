@@ -5,7 +5,7 @@ using static Gubbo.Game.Scenes.UiBuilder;
 
 namespace Gubbo.Game.Scenes;
 
-/// <summary>The house: the living room with the creature, the five need bars and the three currency counters.</summary>
+/// <summary>The house: the living room with the creature, its needs and currencies, the shops, wardrobe, settings and pop-ups.</summary>
 public static class HouseScene
 {
     public const int Index = 0;
