@@ -76,6 +76,7 @@ public static class CreatureTemplate
         });
         root.AddComponent(new CreatureBlink { eyesClosedIndex = CreatureBlendShapes.EyesClosed });
         root.AddComponent<PlayerCleaning>();
+        root.AddComponent<PlayerSleeping>();
         root.AddComponent(new SkinModifier
         {
             meshRenderers = new MeshRenderer[] { skinRenderer },

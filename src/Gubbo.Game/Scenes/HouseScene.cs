@@ -12,20 +12,43 @@ public static class HouseScene
 
     public static void Build(World world, GameOptions options)
     {
-        BuildCameraAndLights(world);
-        BuildLivingRoom(world);
-        var outfits = BuildCreature(world);
+        var view = BuildCameraAndLights(world);
+        var rooms = BuildRooms(world);
+        var outfits = BuildCreature(world, view);
         BuildMusic(world);
         BuildServices(world);
         var ui = CreateCanvas(world, "MainUI");
         ui.AddComponent<UIHider>();
+        var panels = RoomsLayer.BuildPanels(ui);
         BuildCounters(ui);
         BuildNeedsBars(ui, options.Settings);
         SettingsLayer.Build(world, ui, new Vector2(1, 0), new Vector2(-40, Layout.NeedsTop + Layout.NeedsHeight + 24));
-        BuildShops(world, ui);
-        BuildWardrobe(world, ui, outfits);
+        var storeButton = BuildShops(world, ui, panels);
+        BuildWardrobe(world, panels.Living, outfits);
+        RoomsLayer.BuildBedroomLight(panels.Bedroom, storeButton);
+        RoomsLayer.BuildNavigation(ui, panels, view, rooms);
         PopUpLayer.Build(world);
         if (options.Debug) BuildDebugTools(ui, options.Settings);
+    }
+
+    /// <summary>The four rooms side by side, left to right: kitchen, living room (the default), bathroom, bedroom.</summary>
+    private static Transform[] BuildRooms(World world)
+    {
+        var meshes = new[] { RoomProps.Kitchen(), HouseProps.LivingRoom(), RoomProps.Bathroom(), RoomProps.Bedroom() };
+        var names = new[] { "Kitchen", "LivingRoom", "Bathroom", "Bedroom" };
+        var anchors = new Transform[meshes.Length];
+        var material = new Material("Room", "Toon");
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            var room = world.CreateObject(names[i]);
+            room.Transform.LocalPosition = new Vector3(RoomProps.Spacing * (i - 1), 0, 0);
+            var r = room.AddComponent<MeshRenderer>();
+            r.Mesh = meshes[i];
+            r.Material = material;
+            r.Static = true;
+            anchors[i] = room.Transform;
+        }
+        return anchors;
     }
 
     /// <summary>Sound bank, volume switch and frame-rate cap: the services every scene carries.</summary>
@@ -37,9 +60,11 @@ public static class HouseScene
         world.CreateObject("VolumeController").AddComponent<VolumeController>();
     }
 
-    private static void BuildCameraAndLights(World world)
+    /// <summary>The view that slides between rooms carries the camera and the creature's spot.</summary>
+    private static SceneObject BuildCameraAndLights(World world)
     {
-        var cam = world.CreateObject("Main Camera");
+        var view = world.CreateObject("View");
+        var cam = world.CreateObject("Main Camera", view);
         cam.Tag = "MainCamera";
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 42;
@@ -60,21 +85,13 @@ public static class HouseScene
         rimLight.Color = Color.Hex("#CFE8FF");
         rimLight.Intensity = 0.7f;
         rim.Transform.LookAt(new Vector3(-0.6f, -0.3f, 1f));
-    }
-
-    private static void BuildLivingRoom(World world)
-    {
-        var room = world.CreateObject("LivingRoom");
-        var r = room.AddComponent<MeshRenderer>();
-        r.Mesh = HouseProps.LivingRoom();
-        r.Material = new Material("Room", "Toon");
-        r.Static = true;
+        return view;
     }
 
     /// <summary>The creature appears at its spot on the rug, in the body, skin and accessory the player left it in.</summary>
-    private static SkinCatalogue BuildCreature(World world)
+    private static SkinCatalogue BuildCreature(World world, SceneObject view)
     {
-        var spot = world.CreateObject("CreatureSpot");
+        var spot = world.CreateObject("CreatureSpot", view);
         var skins = OutfitCatalogue.Build();
         world.CreateObject("Appearance").AddComponent(new PlayerAppereance
         {
@@ -88,10 +105,10 @@ public static class HouseScene
     }
 
     /// <summary>The wardrobe panel and the hanger button that opens it.</summary>
-    private static void BuildWardrobe(World world, SceneObject ui, SkinCatalogue skins)
+    private static void BuildWardrobe(World world, SceneObject panel, SkinCatalogue skins)
     {
         var opener = WardrobeLayer.Build(world, skins).GetComponent<StoreOpener>()!;
-        var button = Element(ui, "WardrobeButton", new(1, 0), new(120, 120), new(-40, Layout.NeedsTop + Layout.NeedsHeight + 164), new Vector2(1, 0));
+        var button = Element(panel, "WardrobeButton", new(1, 0), new(120, 120), new(-40, Layout.NeedsTop + Layout.NeedsHeight + 164), new Vector2(1, 0));
         button.AddPillButton(ButtonStyle.Secondary, () => opener.Open());
         Stretched(button, "Icon", 12, 8, 12, 18).AddImage(GameArt.Icon("icon-wardrobe"));
     }
@@ -210,15 +227,15 @@ public static class HouseScene
         display.lose = lose;
     }
 
-    /// <summary>The food and potion slots at the bottom, the store button, and the creature's mouth as the target.</summary>
-    private static void BuildShops(World world, SceneObject ui)
+    /// <summary>The food slot in the kitchen, the potion slot in the living room, the store button, and the mouth as the target.</summary>
+    private static SceneObject BuildShops(World world, SceneObject ui, RoomsLayer.Panels panels)
     {
         var zone = ShopLayer.BuildZone(ui, lowerLeft: new(330, 1380), upperRight: new(750, 820));
-        var food = ShopLayer.BuildSlot(ui, ShopCatalogue.FoodShopName, ShopCatalogue.Foods, new(-140, -200), 220, zone, "_nofood");
+        var food = ShopLayer.BuildSlot(panels.Kitchen, ShopCatalogue.FoodShopName, ShopCatalogue.Foods, new(0, -200), 230, zone, "_nofood");
         food.onFoodConsumed.Add(nutrition => PlayerStatusBars.instance?.IncreaseHunger(nutrition));
         food.SceneObject.AddComponent(new KeyboardFeeding { shop = food });
 
-        var potions = ShopLayer.BuildSlot(ui, ShopCatalogue.PotionShopName, ShopCatalogue.Potions, new(340, -200), 170, zone, "_nopotions");
+        var potions = ShopLayer.BuildSlot(panels.Living, ShopCatalogue.PotionShopName, ShopCatalogue.Potions, new(0, -200), 200, zone, "_nopotions");
         var effects = potions.SceneObject.AddComponent(new PotionEffects { shopManagement = potions });
         potions.onFoodConsumed.Add(effects.PotionConsumed);
 
@@ -231,6 +248,7 @@ public static class HouseScene
         var button = Element(ui, "StoreButton", new(0, 1), new(130, 130), new(24, -135), new Vector2(0, 0.5f));
         button.AddPillButton(ButtonStyle.Primary, () => opener.Open());
         Stretched(button, "Icon", 12, 8, 12, 18).AddImage(GameArt.Icon("icon-shop"));
+        return button;
     }
 
     private static void BuildDebugTools(SceneObject ui, GameSettings settings)

@@ -25,7 +25,7 @@ public static class ShopLayer
     public static ShopManagement BuildSlot(SceneObject ui, string shopName, IReadOnlyList<StoreItemInfo> catalogue,
         Vector2 plateOffset, float plateSize, Zone zone, string emptyKey)
     {
-        var canvas = ui.GetComponent<Canvas>()!;
+        var canvas = ui.GetComponentInParent<Canvas>()!;
         var root = Stretched(ui, shopName);
         var available = Stretched(root, "ItemAvailable");
         var plate = Element(available, "Plate", new(0.5f, 1), new(plateSize, plateSize), plateOffset, new Vector2(0.5f, 0.5f));

@@ -24,6 +24,8 @@ public sealed class HouseShopTests
             Assert.Equal(40, EconomySystem.GetCurrentMoney());
             HouseClicks.Click(host, "CloseStore");
 
+            host.Input.Tap(Key.Left); // to the kitchen, where the food slot is
+            host.Advance(0.5);
             var shop = FoodShop(host);
             Assert.Equal(2, shop.CurrentEntry!.amount);
             float before = HouseFixture.Bars.Hunger;

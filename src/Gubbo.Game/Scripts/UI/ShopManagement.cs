@@ -324,7 +324,13 @@ public sealed class StoreItem : Component
     public void BuyItem()
     {
         itemInfo ??= BuildInfo();
-        if (EconomySystem.Buy(itemInfo.itemPrice)) shopManagement.AddItem(itemInfo);
+        // A shop in a room the player has not visited yet has not loaded its inventory: the unit goes into the
+        // stored inventory, or it would be lost when the shop starts.
+        if (EconomySystem.Buy(itemInfo.itemPrice))
+        {
+            if (shopManagement.IsInit()) shopManagement.AddItem(itemInfo);
+            else shopManagement.ForceAddItem(itemInfo, 1);
+        }
         else PopUpManager.ShowNotEnoughMoneyPopUp(coinType.Coin);
     }
 

@@ -9,6 +9,8 @@ public sealed class PlayerSleeping : Component
     /// <summary>The rising Z's shown while asleep (optional).</summary>
     public SceneObject? zzz;
     public bool isSleeping;
+    /// <summary>The blend shape that shuts the eyes while asleep.</summary>
+    public int eyesClosedIndex = 5;
 
     static PlayerSleeping() => StaticState.Register(() => instance = null);
 
@@ -29,6 +31,12 @@ public sealed class PlayerSleeping : Component
     protected override void Update()
     {
         if (isSleeping) PlayerStatusBars.instance?.IncreaseEnergy(World.Time.DeltaTime * 0.25f);
+    }
+
+    // After the mood blend has written the face: asleep, the eyes stay shut.
+    protected override void LateUpdate()
+    {
+        if (isSleeping) BlendshapeModifiers.instance?.UpdateBlendShapeWeight(100f, eyesClosedIndex);
     }
 }
 

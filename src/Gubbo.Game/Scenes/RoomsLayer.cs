@@ -1,0 +1,90 @@
+using System.Numerics;
+using Gubbo.Engine;
+using Gubbo.Game.Content;
+using static Gubbo.Game.Scenes.UiBuilder;
+
+namespace Gubbo.Game.Scenes;
+
+/// <summary>Each room's interface panel, the arrows and dots that move between rooms, and the bedroom's light switch.</summary>
+public static class RoomsLayer
+{
+    public sealed record Panels(SceneObject Kitchen, SceneObject Living, SceneObject Bathroom, SceneObject Bedroom)
+    {
+        public SceneObject[] All => new[] { Kitchen, Living, Bathroom, Bedroom };
+    }
+
+    private static readonly string[] names = { "Kitchen", "Living", "Bathroom", "Bedroom" };
+
+    /// <summary>Built first, so the panels (and the bedroom's dark overlay) lie under the counters and needs.</summary>
+    public static Panels BuildPanels(SceneObject ui)
+    {
+        var root = Stretched(ui, "RoomPanels");
+        var panels = names.Select(n => Stretched(root, n + "Panel")).ToArray();
+        return new Panels(panels[0], panels[1], panels[2], panels[3]);
+    }
+
+    public static void BuildNavigation(SceneObject ui, Panels panels, SceneObject view, Transform[] rooms)
+    {
+        var prev = Arrow(ui, "PrevRoom", "icon-arrow-left", new(0, 0.5f), new(24, 80));
+        var next = Arrow(ui, "NextRoom", "icon-arrow-right", new(1, 0.5f), new(-24, 80));
+        var bar = Element(ui, "RoomBar", new(0.5f, 1), new(220, 40), new(0, -372), new Vector2(0.5f, 0.5f));
+        var glows = new SceneObject[rooms.Length];
+        for (int i = 0; i < rooms.Length; i++)
+        {
+            var dot = Element(bar, "RoomDot" + i, new(0, 0.5f), new(34, 34), new(8 + i * 54, 0), new Vector2(0, 0.5f));
+            dot.AddImage(GameArt.Badge, GameArt.Outline.WithAlpha(0.35f));
+            glows[i] = Stretched(dot, "Glow", 4, 4, 4, 4);
+            glows[i].AddImage(GameArt.Badge, GameArt.Coin);
+        }
+        ui.AddComponent(new RoomUIChanger { rooms = panels.All, roomStatusGlow = glows, nextButton = next.SceneObject, prevButton = prev.SceneObject });
+        var changing = view.AddComponent(new RoomChanging
+        {
+            rooms = rooms,
+            keyboardBlocked = static () =>
+                UIHider.instance?.IsHidden == true || PopUpManager.Instance?.IsOpen == true || ModalOpen(),
+        });
+        prev.OnClick.AddListener(changing.MoveLeft);
+        next.OnClick.AddListener(changing.MoveRight);
+    }
+
+    /// <summary>Whether a full-screen panel (store, wardrobe, settings) covers the house.</summary>
+    private static bool ModalOpen()
+    {
+        var world = World.Current;
+        foreach (var name in modalNames)
+            if (world.FindObject(name) is { ActiveSelf: true }) return true;
+        return false;
+    }
+
+    private static readonly string[] modalNames = { "Store", "Wardrobe", "Settings" };
+
+    public static BedroomLight BuildBedroomLight(SceneObject bedroom, SceneObject storeButton)
+    {
+        var dark = Stretched(bedroom, "Darkness");
+        var darkImage = dark.AddImage(null, new Color(0.05f, 0.04f, 0.16f, 0.62f));
+        darkImage.RaycastTarget = false;
+        var switchObj = Element(bedroom, "LightSwitch", new(0.5f, 1), new(170, 170), new(0, -200), new Vector2(0.5f, 0.5f));
+        switchObj.AddPillButton(ButtonStyle.Secondary);
+        var icon = Stretched(switchObj, "Icon", 22, 18, 22, 28).AddImage(GameArt.Icon("icon-light"));
+        var click = switchObj.AddComponent<AudioSource>();
+        click.Clip = SoundLibrary.Get("ButtonClick");
+        var light = switchObj.AddComponent(new BedroomLight
+        {
+            fakeLightPanel = dark,
+            shopButton = storeButton,
+            on = GameArt.Icon("icon-light"),
+            off = GameArt.Icon("icon-light"),
+            lightButton = icon,
+        });
+        switchObj.GetComponent<Button>()!.OnClick.AddListener(light.TurnOnOff);
+        return light;
+    }
+
+    private static Button Arrow(SceneObject ui, string name, string icon, Vector2 anchor, Vector2 offset)
+    {
+        var obj = Element(ui, name, anchor, new(110, 110), offset, anchor);
+        var b = obj.AddPillButton(ButtonStyle.Secondary, () => { });
+        Stretched(obj, "Icon", 16, 12, 16, 20).AddImage(GameArt.Icon(icon));
+        return b;
+    }
+}
