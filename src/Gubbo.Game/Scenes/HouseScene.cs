@@ -23,7 +23,9 @@ public static class HouseScene
         BuildCounters(ui);
         BuildNeedsBars(ui, options.Settings);
         SettingsLayer.Build(world, ui, new Vector2(1, 0), new Vector2(-40, Layout.NeedsTop + Layout.NeedsHeight + 24));
-        var storeButton = BuildShops(world, ui, panels);
+        var zone = ShopLayer.BuildZone(ui, lowerLeft: new(300, 1420), upperRight: new(780, 780));
+        var storeButton = BuildShops(world, ui, panels, zone);
+        RoomsLayer.BuildBathroomTools(panels.Bathroom, zone);
         BuildWardrobe(world, panels.Living, outfits);
         RoomsLayer.BuildBedroomLight(panels.Bedroom, storeButton);
         RoomsLayer.BuildNavigation(ui, panels, view, rooms);
@@ -228,9 +230,8 @@ public static class HouseScene
     }
 
     /// <summary>The food slot in the kitchen, the potion slot in the living room, the store button, and the mouth as the target.</summary>
-    private static SceneObject BuildShops(World world, SceneObject ui, RoomsLayer.Panels panels)
+    private static SceneObject BuildShops(World world, SceneObject ui, RoomsLayer.Panels panels, ShopLayer.Zone zone)
     {
-        var zone = ShopLayer.BuildZone(ui, lowerLeft: new(330, 1380), upperRight: new(750, 820));
         var food = ShopLayer.BuildSlot(panels.Kitchen, ShopCatalogue.FoodShopName, ShopCatalogue.Foods, new(0, -200), 230, zone, "_nofood");
         food.onFoodConsumed.Add(nutrition => PlayerStatusBars.instance?.IncreaseHunger(nutrition));
         food.SceneObject.AddComponent(new KeyboardFeeding { shop = food });

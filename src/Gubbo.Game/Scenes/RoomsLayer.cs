@@ -58,6 +58,32 @@ public static class RoomsLayer
 
     private static readonly string[] modalNames = { "Store", "Wardrobe", "Settings" };
 
+    /// <summary>Soap and shower: tools the player holds over the creature; each acts every frame while over it.</summary>
+    public static void BuildBathroomTools(SceneObject bathroom, ShopLayer.Zone zone)
+    {
+        var canvas = bathroom.GetComponentInParent<Canvas>()!;
+        var process = bathroom.AddComponent<CleaningProcess>();
+        Tool(bathroom, canvas, zone, "Soap", "icon-soap", -170, process.UseSoap);
+        Tool(bathroom, canvas, zone, "Shower", "icon-shower", 170, process.UseWater);
+    }
+
+    private static void Tool(SceneObject panel, Canvas canvas, ShopLayer.Zone zone, string name, string icon, float x, Action whileInside)
+    {
+        Element(panel, name + "Plate", new(0.5f, 1), new(220, 220), new(x, -200), new Vector2(0.5f, 0.5f)).AddImage(GameArt.Badge, Color.Hex("#FFF8EE"));
+        var tool = Element(panel, name, new(0.5f, 1), new(180, 180), new(x, -200), new Vector2(0.5f, 0.5f));
+        tool.AddImage(GameArt.Icon(icon)).PreserveAspect = true;
+        var drag = tool.AddComponent(new DragObject
+        {
+            canvas = canvas,
+            ogPos = new Vector2(x, 200),
+            downLeft = zone.DownLeft,
+            upRight = zone.UpRight,
+            needsToBeDragged = false,
+            speed = 9,
+        });
+        drag.onInside.AddListener(whileInside);
+    }
+
     public static BedroomLight BuildBedroomLight(SceneObject bedroom, SceneObject storeButton)
     {
         var dark = Stretched(bedroom, "Darkness");

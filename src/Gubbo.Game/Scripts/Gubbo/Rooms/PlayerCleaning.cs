@@ -2,11 +2,15 @@ using Gubbo.Engine;
 
 namespace Gubbo.Game;
 
-/// <summary>How dirty the creature looks (1 − cleanliness), written every frame by the needs.</summary>
+/// <summary>How dirty and how foamy the creature looks; both reach its "MainGubbo" materials every frame.</summary>
 public sealed class PlayerCleaning : Component
 {
+    public const string DirtyParameter = "_DirtyLevel", SoapParameter = "_SoapLevel";
     public static PlayerCleaning? instance;
+    /// <summary>1 − cleanliness, written every frame by the needs.</summary>
     public float dirtyLevel;
+    /// <summary>Foam on the creature, 0–1; not kept between runs.</summary>
+    public float soapLevel;
 
     static PlayerCleaning() => StaticState.Register(() => instance = null);
 
@@ -15,5 +19,52 @@ public sealed class PlayerCleaning : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+    }
+
+    protected override void Update() => UpdateMaterialDirtyness(dirtyLevel, soapLevel);
+
+    public void UpdateMaterialDirtyness(float dirtyness, float soap)
+    {
+        var all = AllMeshRends.instance;
+        if (all == null) return;
+        var materials = all.materials;
+        for (int i = 0; i < materials.Count; i++)
+        {
+            var m = materials[i];
+            if (m.Shader != "MainGubbo") continue;
+            m.SetFloat(DirtyParameter, dirtyness);
+            m.SetFloat(SoapParameter, soap);
+        }
+    }
+}
+
+/// <summary>The washing tools' work while held over the creature: soap foams and takes off the worst dirt, water rinses and finishes.</summary>
+public sealed class CleaningProcess : Component
+{
+    public float cleanSpeed = 2f;
+
+    public void UseSoap()
+    {
+        var cleaning = PlayerCleaning.instance;
+        var needs = PlayerStatusBars.instance;
+        if (cleaning == null || needs == null) return;
+        float dt = World.Time.DeltaTime;
+        cleaning.soapLevel = Math.Clamp(cleaning.soapLevel + dt * cleanSpeed, 0, 1);
+        if (1 - needs.Clean > 0.5f) needs.IncreaseClean(dt * cleanSpeed * 0.5f);
+    }
+
+    public void UseWater()
+    {
+        var cleaning = PlayerCleaning.instance;
+        var needs = PlayerStatusBars.instance;
+        if (cleaning == null || needs == null) return;
+        float dt = World.Time.DeltaTime;
+        cleaning.soapLevel = Math.Clamp(cleaning.soapLevel - dt * cleanSpeed, 0, 1);
+        if (1 - needs.Clean < 0.65f) needs.IncreaseClean(dt * cleanSpeed * 0.5f);
+    }
+
+    public void DisappearSoap()
+    {
+        if (PlayerCleaning.instance is { } cleaning) cleaning.soapLevel = 0;
     }
 }
