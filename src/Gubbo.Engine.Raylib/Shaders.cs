@@ -160,14 +160,15 @@ internal static class Shaders
         #if EFFECTS
             vec3 straight = albedo / max(alpha, 1e-5);
             // The whites of the eyes: what glows when the creature turns evil.
-            float whiteness = smoothstep(0.90, 0.98, min(straight.r, min(straight.g, straight.b)));
+            float whiteness = smoothstep(0.80, 0.92, min(straight.r, min(straight.g, straight.b)));
 
             float dirty = clamp(_DirtyLevel, 0.0, 1.0);
             if (dirty > 0.001)
             {
                 float d = noise(fragObjectPosition * 26.0) * 0.6 + noise(fragObjectPosition * 63.0) * 0.4;
-                float speck = smoothstep(0.80 - 0.22 * dirty, 0.85 - 0.22 * dirty, d);
-                albedo = mix(albedo, vec3(0.45, 0.32, 0.21) * alpha, speck * min(1.0, dirty * 1.6) * (1.0 - whiteness));
+                // Sparse mud specks that grow with the dirt; never on the whites of the eyes.
+                float speck = smoothstep(0.80 - 0.15 * dirty, 0.84 - 0.15 * dirty, d);
+                albedo = mix(albedo, vec3(0.50, 0.37, 0.25) * alpha, speck * min(1.0, dirty * 1.4) * 0.85 * (1.0 - whiteness));
             }
 
             float soap = clamp(_SoapLevel, 0.0, 1.0);
