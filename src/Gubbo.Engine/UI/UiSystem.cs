@@ -38,22 +38,7 @@ public sealed class UiSystem
     internal void Register(Canvas c) { canvases.Add(c); sortDirty = true; }
     internal void Unregister(Canvas c) => canvases.Remove(c);
 
-    /// <summary>Draw lists of the active canvases in drawing order.</summary>
-    public IEnumerable<UiDrawList> DrawLists
-    {
-        get
-        {
-            foreach (var c in canvases)
-                if (c.IsActiveAndEnabled) yield return c.DrawList;
-        }
-    }
-
-    public void ForEachDrawList(Action<UiDrawList> action)
-    {
-        for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].IsActiveAndEnabled) action(canvases[i].DrawList);
-    }
-
+    /// <summary>Canvases in drawing order; the renderer walks them by index to stay allocation-free.</summary>
     public int CanvasCount => canvases.Count;
     public Canvas GetCanvas(int i) => canvases[i];
 
