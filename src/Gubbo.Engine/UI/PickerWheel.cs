@@ -262,7 +262,7 @@ public sealed class PickerWheel : Graphic
             int ci = palette == 0 ? 0 : i % palette;
             if (i == count - 1 && count > 1 && ci == 0 && palette > 2) ci = 1;
             var fill = palette > 0 ? colors[ci] : Color.White;
-            var dark = Color.Lerp(fill, outline, 0.22f);
+            var dark = Color.Lerp(fill, outline, 0.16f);
             var light = Color.Lerp(fill, Color.White, 0.3f);
             // Centred on the disc, so each wedge is lighter at the hub and darker at the rim.
             defs.Append(Inv($"<radialGradient id=\"w{i}\" gradientUnits=\"userSpaceOnUse\" cx=\"{c}\" cy=\"{c}\" r=\"{face}\"><stop offset=\"0\" stop-color=\"{Hex(light)}\"/><stop offset=\"0.5\" stop-color=\"{Hex(fill)}\"/><stop offset=\"1\" stop-color=\"{Hex(dark)}\"/></radialGradient>"));

@@ -29,6 +29,7 @@ public static class HouseScene
         BuildWardrobe(world, panels.Living, outfits);
         RoomsLayer.BuildBedroomLight(panels.Bedroom, storeButton);
         RoomsLayer.BuildNavigation(ui, panels, view, rooms);
+        WheelLayer.Build(world, panels.Living, WheelLayer.PotionStoreItems(world));
         PopUpLayer.Build(world);
         if (options.Debug) BuildDebugTools(ui, options.Settings);
     }

@@ -47,7 +47,7 @@ public static class RoomsLayer
         next.OnClick.AddListener(changing.MoveRight);
     }
 
-    /// <summary>Whether a full-screen panel (store, wardrobe, settings) covers the house.</summary>
+    /// <summary>Whether a full-screen panel (store, wardrobe, settings, the daily wheel) covers the house.</summary>
     private static bool ModalOpen()
     {
         var world = World.Current;
@@ -56,7 +56,7 @@ public static class RoomsLayer
         return false;
     }
 
-    private static readonly string[] modalNames = { "Store", "Wardrobe", "Settings" };
+    private static readonly string[] modalNames = { "Store", "Wardrobe", "Settings", "Wheel" };
 
     /// <summary>Soap and shower: tools the player holds over the creature; each acts every frame while over it.</summary>
     public static void BuildBathroomTools(SceneObject bathroom, ShopLayer.Zone zone)

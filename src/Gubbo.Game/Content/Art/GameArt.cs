@@ -45,9 +45,9 @@ public static class GameArt
         Cache.PrewarmAsync(items).GetAwaiter().GetResult();
     }
 
-    /// <summary>Every icon by name: needs and currencies, the house's buttons, foods and potions.</summary>
+    /// <summary>Every icon by name: needs and currencies, the house's buttons, foods, potions and wheel prizes.</summary>
     public static IEnumerable<(string Name, Func<string> Svg)> AllIcons =>
-        IconArt.All.Concat(MenuIconArt.All).Concat(FoodArt.All).Concat(PotionArt.All);
+        IconArt.All.Concat(MenuIconArt.All).Concat(FoodArt.All).Concat(PotionArt.All).Concat(PrizeArt.All);
 
     private static VectorArtCache Cache
     {
