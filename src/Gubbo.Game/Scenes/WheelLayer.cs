@@ -116,6 +116,11 @@ public static class WheelLayer
         declineButton.OnClick.AddListener(roulette.HidePanel);
         closeButton.OnClick.AddListener(roulette.HidePanel);
 
+        // Every state shows what it needs; nothing is covered before the first frame decides.
+        locked.SetActive(false);
+        done.SetActive(false);
+        display.SetActive(false);
+        claim.SetActive(false);
         root.SetActive(false);
         BuildOpenButton(livingPanel, roulette);
         return roulette;

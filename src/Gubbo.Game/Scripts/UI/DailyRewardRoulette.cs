@@ -406,6 +406,7 @@ public sealed class DailyRewardRoulette : Component
         claimPrizeButton.SceneObject.SetActive(true);
         noThanksButton.SceneObject.SetActive(true);
         lockRoulette.SetActive(true);
+        definitiveLockedRoulette.SetActive(false);
         // No free second spin while a result waits: a new spin goes through the paid retry.
         spinButton.SceneObject.SetActive(false);
         SetDeclineCaption("_nothanks");
