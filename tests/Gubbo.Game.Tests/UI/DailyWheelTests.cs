@@ -382,9 +382,10 @@ public sealed class DailyWheelTests
     public void A_date_written_in_the_invariant_culture_still_reads_when_the_current_culture_cannot_read_it() => InCulture("ar-SA", () =>
     {
         ReturningPlayer(Day2, 1);
-        prefs.SetString(DailyRewardRoulette.LastShownKey, Day2.DateTime.ToString(CultureInfo.InvariantCulture));
+        WaitingResult(Day2, "MONEY100");
+        prefs.SetString(DailyRewardRoulette.LastShownKey, Day2.DateTime.AddHours(-1).ToString(CultureInfo.InvariantCulture));
         using var host = Run(Day2);
-        Assert.True(DailyRewardRoulette.hasShownForTheDay);
+        Assert.False(PanelOpen); // shown today already, with a result waiting
         Assert.DoesNotContain(host.LogLines.Lines, l => l.Level == LogLevel.Warning);
     });
 
