@@ -32,11 +32,12 @@ public static class WheelLayer
         // Waiting result: the wheel dimmed, with the paid re-spin.
         var locked = Stretched(area, "LockRoulette", 40, 40, 40, 40);
         locked.AddImage(GameArt.Badge, new Color(0.16f, 0.1f, 0.24f, 0.55f));
-        var retry = Element(locked, "RetryButton", new(0.5f, 1), new(400, 110), new(0, -6), new Vector2(0.5f, 1));
+        var retry = Element(locked, "RetryButton", new(0.5f, 1), new(440, 110), new(0, -6), new Vector2(0.5f, 1));
         retry.AddPillButton(ButtonStyle.Secondary);
         var retryLabel = Stretched(retry, "Label", 84, 0, 20, 8).AddText("", 40, Color.White);
         retryLabel.OutlineWidth = 3;
         retryLabel.MinFontSize = 24;
+        retryLabel.Wrap = false;
         retry.AddComponent(new LocalizedText { key = "_retry" });
         retry.GetComponent<LocalizedText>()!.tmpText = retryLabel;
         Element(retry, "Ticket", new(0, 0.5f), new(84, 84), new(10, -4), new Vector2(0, 0.5f)).AddImage(GameArt.Icon("icon-ticket"));
@@ -72,6 +73,7 @@ public static class WheelLayer
         var claimLabel = Stretched(claim, "Label", 110, 0, 24, 8).AddText("", 52, Color.White);
         claimLabel.OutlineWidth = 3;
         claimLabel.MinFontSize = 30;
+        claimLabel.Wrap = false;
         claim.AddComponent(new LocalizedText { key = "_claimprize", tmpText = claimLabel });
         Element(claim, "Ticket", new(0, 0.5f), new(100, 100), new(16, -4), new Vector2(0, 0.5f)).AddImage(GameArt.Icon("icon-ticket"));
         Element(claim, "Cost", new(0.5f, 1), new(540, 44), new(0, 50), new Vector2(0.5f, 1)).AddLocalizedText("_claimcost", 30, GameArt.Outline.WithAlpha(0.75f));
@@ -144,6 +146,7 @@ public static class WheelLayer
             icons[i].PreserveAspect = true;
             labels[i] = Element(cell, "Label", new(0, 0.5f), new(colW - 80, rowH), new(72, 0), new Vector2(0, 0.5f)).AddText("", 30, GameArt.TextDark, TextAnchor.MiddleLeft);
             labels[i].MinFontSize = 20;
+            labels[i].Wrap = false;
         }
         return box.AddComponent<RouletteLegend>();
     }
