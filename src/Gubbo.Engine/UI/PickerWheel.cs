@@ -56,6 +56,12 @@ public sealed class PickerWheel : Graphic
     public Color OutlineColor = Color.Hex("#3D2C4E");
     public Color BulbColor = Color.Hex("#FFFBE6");
 
+    /// <summary>
+    /// Turns the disc's SVG into a texture of the given pixel size; a game with an art cache passes its own (so the
+    /// disc can be drawn ahead, off the frame). By default the widget rasterises it here, once per look.
+    /// </summary>
+    public Func<string, int, Texture>? DiscSource;
+
     /// <summary>Called each time a wedge boundary passes the pointer while spinning.</summary>
     public Action? OnTick;
     /// <summary>The spin-end handler: called once with the winner when a spin stops. Assigning replaces it.</summary>
@@ -226,6 +232,12 @@ public sealed class PickerWheel : Graphic
         var svg = DiscSvg(pieces.Length, WedgeColors, RimColor, OutlineColor, BulbColor);
         var key = svg + TexturePixels.ToString(CultureInfo.InvariantCulture);
         if (key == discKey && disc != null) return;
+        discKey = key;
+        if (DiscSource != null)
+        {
+            disc = DiscSource(svg, TexturePixels);
+            return;
+        }
         lock (discCache)
         {
             if (!discCache.TryGetValue(key, out var texture))
@@ -235,7 +247,6 @@ public sealed class PickerWheel : Graphic
             }
             disc = texture;
         }
-        discKey = key;
     }
 
     /// <summary>
@@ -250,7 +261,7 @@ public sealed class PickerWheel : Graphic
         var sb = new StringBuilder();
         sb.Append("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"200\" height=\"200\" viewBox=\"0 0 200 200\"><defs>");
         var defs = new StringBuilder();
-        defs.Append(Inv($"<radialGradient id=\"shade\" cx=\"0.5\" cy=\"0.5\" r=\"0.5\"><stop offset=\"0.72\" stop-color=\"#000000\" stop-opacity=\"0\"/><stop offset=\"1\" stop-color=\"{Hex(outline)}\" stop-opacity=\"0.28\"/></radialGradient>"));
+        defs.Append(Inv($"<radialGradient id=\"shade\" cx=\"0.5\" cy=\"0.5\" r=\"0.5\"><stop offset=\"0.72\" stop-color=\"#000000\" stop-opacity=\"0\"/><stop offset=\"1\" stop-color=\"{Hex(outline)}\" stop-opacity=\"0.2\"/></radialGradient>"));
         defs.Append(Inv($"<radialGradient id=\"rim\" cx=\"0.38\" cy=\"0.32\" r=\"0.75\"><stop offset=\"0\" stop-color=\"{Hex(Color.Lerp(rim, Color.White, 0.55f))}\"/><stop offset=\"0.6\" stop-color=\"{Hex(rim)}\"/><stop offset=\"1\" stop-color=\"{Hex(Color.Lerp(rim, outline, 0.35f))}\"/></radialGradient>"));
         defs.Append(Inv($"<radialGradient id=\"hub\" cx=\"0.35\" cy=\"0.3\" r=\"0.8\"><stop offset=\"0\" stop-color=\"#FFFFFF\"/><stop offset=\"0.55\" stop-color=\"{Hex(Color.Lerp(rim, Color.White, 0.4f))}\"/><stop offset=\"1\" stop-color=\"{Hex(Color.Lerp(rim, outline, 0.25f))}\"/></radialGradient>"));
         float step = 360f / count;

@@ -25,6 +25,7 @@ public static class WheelLayer
         shadow.AddImage(GameArt.Badge, GameArt.Outline.WithAlpha(0.22f)).RaycastTarget = false;
         var wheelObj = Stretched(area, "PickerWheel");
         var wheel = wheelObj.AddComponent<PickerWheel>();
+        WheelArt.Apply(wheel);
         wheel.RaycastTarget = false;
         wheel.IconSize = 0.19f;
         wheel.IconRadius = 0.305f;

@@ -190,6 +190,15 @@ public sealed class DailyWheelTests
     });
 
     [Fact]
+    public void The_wheel_disc_is_the_one_drawn_ahead_at_start_up() => InCulture("en-US", () =>
+    {
+        ReturningPlayer(Day2, 1);
+        using var host = Run(Day2);
+        var (name, svg, width, height) = WheelArt.Disc;
+        Assert.Same(GameArt.Vector(name, svg, width, height), Wheel.pickerWheel.DiscTexture);
+    });
+
+    [Fact]
     public void Spinning_in_the_house_allocates_nothing_per_frame() => InCulture("en-US", () =>
     {
         ReturningPlayer(Day2, 1);

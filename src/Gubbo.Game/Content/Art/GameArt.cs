@@ -41,7 +41,8 @@ public static class GameArt
             sprites.Clear();
         }
         var items = UiArt.All.Select(a => (a.Name, a.Svg, a.Width, a.Height))
-            .Concat(AllIcons.Select(i => (i.Name, i.Svg(), IconPixels, IconPixels)));
+            .Concat(AllIcons.Select(i => (i.Name, i.Svg(), IconPixels, IconPixels)))
+            .Append(WheelArt.Disc);
         Cache.PrewarmAsync(items).GetAwaiter().GetResult();
     }
 
@@ -68,6 +69,9 @@ public static class GameArt
             return new Sprite(Cache.Get(n, svg, IconPixels, IconPixels));
         });
     }
+
+    /// <summary>Any other vector art through the shared cache (drawn once, kept on disk when there is a data folder).</summary>
+    public static Texture Vector(string name, string svg, int width, int height) => Cache.Get(name, svg, width, height);
 
     public static Sprite PanelSprite => Skin(UiArt.Panel());
     public static Sprite BarTrack => Skin(UiArt.BarTrack());
