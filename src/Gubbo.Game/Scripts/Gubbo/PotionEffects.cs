@@ -1,4 +1,5 @@
 using Gubbo.Engine;
+using PotionType = Gubbo.Game.PlayerPotionAnim.PotionType;
 
 namespace Gubbo.Game;
 
@@ -18,13 +19,13 @@ public sealed class PotionEffects : Component
         if (entry?.item.itemName == "_toxic")
         {
             World.Log.Info("Poison used name instead of index");
-            PotionSequences.Start(PotionType.Toxic);
+            StartSequence(PotionType.Toxic);
             return;
         }
         if (entry?.item.itemName == "_rad")
         {
             World.Log.Info("Rad used name instead of index");
-            PotionSequences.Start(PotionType.Radioactive);
+            StartSequence(PotionType.Radioactive);
             return;
         }
         var needs = PlayerStatusBars.instance;
@@ -41,26 +42,21 @@ public sealed class PotionEffects : Component
                 needs.IncreaseHunger(1);
                 needs.IncreaseHappiness(1);
                 break;
-            case 0.6f: PotionSequences.Start(PotionType.Toxic); break;
-            case 0.7f: PotionSequences.Start(PotionType.Radioactive); break;
+            case 0.6f: StartSequence(PotionType.Toxic); break;
+            case 0.7f: StartSequence(PotionType.Radioactive); break;
         }
     }
-}
 
-public enum PotionType { Toxic = 0, Radioactive = 1 }
+    /// <summary>
+    /// Whether the shop may hand out a unit now: not while a strange potion's sequence plays, so a second potion
+    /// given meanwhile stays in the inventory instead of being used up for nothing.
+    /// </summary>
+    public static bool MayConsume(StoreItemInfo item) => PlayerPotionAnim.instance is not { IsBusy: true };
 
-/// <summary>Where the strange potions hand over to the creature's potion sequence, once the house has one.</summary>
-public static class PotionSequences
-{
-    /// <summary>Set by the component that plays the sequence; empty in scenes without it.</summary>
-    public static Action<PotionType>? Player;
-
-    static PotionSequences() => StaticState.Register(() => Player = null);
-
-    public static void Start(PotionType type)
+    private void StartSequence(PotionType type)
     {
-        if (Player != null) Player(type);
-        else World.Current.Log.WarningOnce("no-potion-sequence", "This scene cannot play the strange potions' sequence");
+        if (PlayerPotionAnim.instance is { IsDestroyed: false } sequence) sequence.StartPotionEffect(type);
+        else World.Log.WarningOnce("no-potion-sequence", "This scene cannot play the strange potions' sequence");
     }
 }
 
@@ -74,6 +70,8 @@ public sealed class KeyboardFeeding : Component
     protected override void Update()
     {
         if (!shop.SceneObject.ActiveInHierarchy || !shop.IsInit()) return;
+        // The interface is hidden while the creature performs: nothing to pick or feed then.
+        if (UIHider.instance is { IsHidden: true }) return;
         var input = World.Input;
         for (int i = 0; i < digits.Length; i++)
         {
