@@ -241,7 +241,6 @@ public static class HouseScene
         var potions = ShopLayer.BuildSlot(panels.Living, ShopCatalogue.PotionShopName, ShopCatalogue.Potions, new(0, -200), 200, zone, "_nopotions");
         var effects = potions.SceneObject.AddComponent(new PotionEffects { shopManagement = potions });
         potions.onFoodConsumed.Add(effects.PotionConsumed);
-        potions.mayConsume = PotionEffects.MayConsume;
 
         var store = ShopLayer.BuildStore(world, new[]
         {

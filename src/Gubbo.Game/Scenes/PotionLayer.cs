@@ -7,7 +7,7 @@ namespace Gubbo.Game.Scenes;
 
 /// <summary>
 /// What the strange potions' sequence shows: the burst remains and the bang at the creature's spot, the screen
-/// flash, and the card after the toxic explosion that leads back into the house.
+/// flash, and the card after the toxic explosion that leads back into the house. Built after the shops.
 /// </summary>
 public static class PotionLayer
 {
@@ -22,6 +22,9 @@ public static class PotionLayer
             explodingParticles = BuildBang(world, creatureSpot),
             finalUI = BuildFinalCard(world),
         });
+        // The potion slot keeps its units while a sequence plays.
+        if (world.FindObject(ShopCatalogue.PotionShopName)?.GetComponent<ShopManagement>() is { } potions)
+            potions.mayConsume = PlayerPotionAnim.MayConsume;
         return sequence;
     }
 
@@ -46,7 +49,7 @@ public static class PotionLayer
         var glow = new Material("ExplosionGlow", "Unlit");
 
         var flash = world.CreateObject("Flash", bang);
-        flash.Transform.LocalPosition = new Vector3(0, 1.1f, 0.5f);
+        flash.Transform.LocalPosition = new Vector3(0, 1.0f, 0.3f);
         AddMesh(flash, BurstProps.FlashCloud(), glow);
 
         var ring = world.CreateObject("Shockwave", bang);

@@ -21,15 +21,16 @@ public static class BurstProps
     public static Mesh Remains()
     {
         var b = new MeshBuilder();
-        // A soot star under everything, just above the rug.
-        b.Sphere(At(new(0, 0.058f, 0.05f), new(1.25f, 0.012f, 0.95f)), ScorchEdge, 8, 28);
-        b.Sphere(At(new(0, 0.062f, 0.05f), new(1.02f, 0.012f, 0.78f)), Scorch, 8, 28);
-        for (int i = 0; i < 9; i++)
+        // A soft soot splat under everything, just above the rug: a round middle with blobs round its edge.
+        b.Sphere(At(new(0, 0.058f, 0.05f), new(1.2f, 0.012f, 0.92f)), ScorchEdge, 8, 32);
+        b.Sphere(At(new(0, 0.062f, 0.05f), new(1.0f, 0.012f, 0.76f)), Scorch, 8, 32);
+        for (int i = 0; i < 11; i++)
         {
-            float a = i * MathF.Tau / 9 + 0.3f * MathF.Sin(i * 2.1f);
-            float len = 0.55f + 0.25f * (0.5f + 0.5f * MathF.Sin(i * 3.7f));
-            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a) * 0.8f);
-            b.Sphere(At(new Vector3(0, 0.06f, 0.05f) + dir * (0.95f + len * 0.4f), new(len, 0.011f, 0.11f), new(0, -a * 180 / MathF.PI, 0)), Scorch, 6, 16);
+            float a = i * MathF.Tau / 11 + 0.25f * MathF.Sin(i * 2.1f);
+            float r = 0.16f + 0.1f * (0.5f + 0.5f * MathF.Sin(i * 3.7f));
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a) * 0.78f);
+            float reach = 1.12f + 0.22f * (0.5f + 0.5f * MathF.Cos(i * 2.3f));
+            b.Sphere(At(new Vector3(0, 0.059f, 0.05f) + dir * reach, new(r, 0.011f, r * 0.85f)), i % 3 == 0 ? ScorchEdge : Scorch, 6, 18);
         }
 
         // The goo puddle: a big blob and lobes round it, with a lighter belly splodge.
@@ -44,9 +45,9 @@ public static class BurstProps
         Eye(b, new(0.3f, 0.25f, 0.34f), 0.2f, new Vector2(0.4f, -0.3f));
 
         // The horns and the fang, flung onto the rug.
-        Horn(b, new(-1.35f, 0.11f, 0.55f), new(0, 30, 78));
-        Horn(b, new(1.45f, 0.11f, -0.25f), new(0, -60, -82));
-        b.Cylinder(At(new(0.95f, 0.08f, 0.85f), new(0.05f, 0.16f, 0.05f), new(0, 0, 95)), HeadRig.FangColor, 0, 12);
+        Horn(b, new(-1.05f, 0.12f, 0.75f), new(0, 35, 80));
+        Horn(b, new(1.2f, 0.12f, 0.1f), new(0, -55, -84));
+        b.Cylinder(At(new(0.8f, 0.09f, 0.9f), new(0.06f, 0.18f, 0.06f), new(0, 20, 95)), HeadRig.FangColor, 0, 12);
 
         // Goo drops scattered round the puddle.
         foreach (var (x, z, r) in new (float, float, float)[] { (-1.1f, -0.55f, 0.11f), (1.15f, 0.55f, 0.09f), (-0.9f, 0.95f, 0.08f), (0.6f, -0.95f, 0.1f), (1.6f, 0.2f, 0.07f), (-1.6f, 0.1f, 0.075f) })
@@ -98,10 +99,10 @@ public static class BurstProps
     public static Mesh SmokePuff()
     {
         var b = new MeshBuilder();
-        var smoke = Color.Hex("#B9AFC8");
-        b.Sphere(At(Vector3.Zero, new(0.6f, 0.55f, 0.6f)), smoke, 10, 16);
-        b.Sphere(At(new(0.38f, 0.12f, 0.05f), new(0.42f, 0.4f, 0.42f)), Color.Hex("#CFC7DB"), 8, 14);
-        b.Sphere(At(new(-0.34f, 0.08f, 0.1f), new(0.38f, 0.36f, 0.38f)), Color.Hex("#A79DB8"), 8, 14);
+        b.Sphere(At(Vector3.Zero, new(0.6f, 0.55f, 0.6f)), Color.Hex("#EEE8F6"), 12, 18);
+        b.Sphere(At(new(0.4f, 0.14f, 0.08f), new(0.42f, 0.4f, 0.42f)), Color.Hex("#F8F4FC"), 10, 16);
+        b.Sphere(At(new(-0.36f, 0.06f, 0.1f), new(0.4f, 0.37f, 0.4f)), Color.Hex("#E2DAEE"), 10, 16);
+        b.Sphere(At(new(0.05f, 0.38f, 0.05f), new(0.36f, 0.33f, 0.36f)), Color.Hex("#FFFFFF"), 10, 16);
         return b.Build("SmokePuff");
     }
 }

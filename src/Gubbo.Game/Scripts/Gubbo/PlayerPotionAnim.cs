@@ -5,12 +5,11 @@ namespace Gubbo.Game;
 /// <summary>
 /// The strange potions' scene: the creature eats something bad, faints and explodes. The toxic potion flips it
 /// between good and evil and ends on the final card; the radioactive one swaps its body (normal or five-headed)
-/// and gives the interface back. One sequence at a time; waits are in game time.
+/// and gives the interface back. One sequence at a time; waits are in game time. The potions reach it through
+/// <see cref="PotionSequences"/>.
 /// </summary>
 public sealed class PlayerPotionAnim : Component
 {
-    public enum PotionType { Toxic = 0, Radioactive = 1 }
-
     public const float BeforeBadFood = 0.55f, BeforeFaint = 3f, BeforeExplosion = 2.5f, BeforeFinalCard = 3f, AfterBodySwap = 2f;
     public const string FiveHeadMark = "FiveHead";
 
@@ -29,12 +28,24 @@ public sealed class PlayerPotionAnim : Component
 
     static PlayerPotionAnim() => StaticState.Register(() => instance = null);
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        PotionSequences.Player = StartPotionEffect;
+    }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (instance != this) return;
+        instance = null;
+        PotionSequences.Player = null;
     }
+
+    /// <summary>
+    /// Whether a shop may hand out a unit now: not while a sequence plays, so a potion given meanwhile stays in the
+    /// inventory instead of being used up for nothing.
+    /// </summary>
+    public static bool MayConsume(StoreItemInfo item) => instance is not { IsBusy: true };
 
     // A sequence cut short (this object switched off) must not leave the house without its interface.
     protected override void OnDisable()
@@ -71,7 +82,9 @@ public sealed class PlayerPotionAnim : Component
         yield return Wait.Seconds(BeforeBadFood);
         PlayerSoundBank.Play("BadFood");
         yield return Wait.Seconds(BeforeFaint);
+        // Collapses: keels over, then lies slumped as if asleep.
         PlayerAnimator.anim?.SetBool("Sleeping", true);
+        PlayerAnimator.anim?.SetTrigger("Faint");
         yield return Wait.Seconds(BeforeExplosion);
     }
 

@@ -1,5 +1,4 @@
 using Gubbo.Engine;
-using PotionType = Gubbo.Game.PlayerPotionAnim.PotionType;
 
 namespace Gubbo.Game;
 
@@ -19,13 +18,13 @@ public sealed class PotionEffects : Component
         if (entry?.item.itemName == "_toxic")
         {
             World.Log.Info("Poison used name instead of index");
-            StartSequence(PotionType.Toxic);
+            PotionSequences.Start(PotionType.Toxic);
             return;
         }
         if (entry?.item.itemName == "_rad")
         {
             World.Log.Info("Rad used name instead of index");
-            StartSequence(PotionType.Radioactive);
+            PotionSequences.Start(PotionType.Radioactive);
             return;
         }
         var needs = PlayerStatusBars.instance;
@@ -42,21 +41,26 @@ public sealed class PotionEffects : Component
                 needs.IncreaseHunger(1);
                 needs.IncreaseHappiness(1);
                 break;
-            case 0.6f: StartSequence(PotionType.Toxic); break;
-            case 0.7f: StartSequence(PotionType.Radioactive); break;
+            case 0.6f: PotionSequences.Start(PotionType.Toxic); break;
+            case 0.7f: PotionSequences.Start(PotionType.Radioactive); break;
         }
     }
+}
 
-    /// <summary>
-    /// Whether the shop may hand out a unit now: not while a strange potion's sequence plays, so a second potion
-    /// given meanwhile stays in the inventory instead of being used up for nothing.
-    /// </summary>
-    public static bool MayConsume(StoreItemInfo item) => PlayerPotionAnim.instance is not { IsBusy: true };
+public enum PotionType { Toxic = 0, Radioactive = 1 }
 
-    private void StartSequence(PotionType type)
+/// <summary>Where the strange potions hand over to the creature's potion sequence, once the house has one.</summary>
+public static class PotionSequences
+{
+    /// <summary>Set by the component that plays the sequence; empty in scenes without it.</summary>
+    public static Action<PotionType>? Player;
+
+    static PotionSequences() => StaticState.Register(() => Player = null);
+
+    public static void Start(PotionType type)
     {
-        if (PlayerPotionAnim.instance is { IsDestroyed: false } sequence) sequence.StartPotionEffect(type);
-        else World.Log.WarningOnce("no-potion-sequence", "This scene cannot play the strange potions' sequence");
+        if (Player != null) Player(type);
+        else World.Current.Log.WarningOnce("no-potion-sequence", "This scene cannot play the strange potions' sequence");
     }
 }
 
@@ -70,8 +74,6 @@ public sealed class KeyboardFeeding : Component
     protected override void Update()
     {
         if (!shop.SceneObject.ActiveInHierarchy || !shop.IsInit()) return;
-        // The interface is hidden while the creature performs: nothing to pick or feed then.
-        if (UIHider.instance is { IsHidden: true }) return;
         var input = World.Input;
         for (int i = 0; i < digits.Length; i++)
         {

@@ -16,7 +16,7 @@ public sealed class ExplosionFlash : Component
     /// <summary>Where each puff drifts to, same order as <see cref="puffs"/> (local positions).</summary>
     public Vector3[] puffTargets = Array.Empty<Vector3>();
     public CanvasGroup? screenFlash;
-    public float flashSize = 2.4f, ringSize = 3.2f, puffSize = 0.7f;
+    public float flashSize = 1.25f, ringSize = 3.0f, puffSize = 0.5f;
     /// <summary>How long the object stays on; long enough for effects added to it later.</summary>
     public float duration = 2.5f;
 
@@ -67,7 +67,7 @@ public sealed class ExplosionFlash : Component
             float size = k <= 0 ? 0 : k < 0.2f ? Easing.Evaluate(Ease.OutBack, k / 0.2f) : 1 - Easing.Evaluate(Ease.InQuad, (k - 0.2f) / 0.8f);
             puffs[i].LocalScale = Vector3.One * (puffSize * MathF.Max(0, size) * (0.8f + 0.08f * (i % 4)));
         }
-        if (screenFlash != null) screenFlash.Alpha = t <= 0 ? 0.9f : 0.9f * (1 - Math.Clamp(t / 0.4f, 0, 1));
+        if (screenFlash != null) screenFlash.Alpha = 0.75f * (1 - Easing.Evaluate(Ease.OutQuad, Math.Clamp(t / 0.3f, 0, 1)));
     }
 }
 
