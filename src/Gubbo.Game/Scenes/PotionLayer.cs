@@ -77,6 +77,7 @@ public static class PotionLayer
         group.Alpha = 0;
         group.BlocksRaycasts = false;
         group.Interactable = false;
+        screen.SetActive(false);
 
         bang.AddComponent(new ExplosionFlash
         {
@@ -109,6 +110,7 @@ public static class PotionLayer
         panel.AddSkin(UiArt.Panel());
         var title = Element(panel, "Title", new(0.5f, 0), new(840, 150), new(0, 50), new Vector2(0.5f, 0))
             .AddLocalizedText("_toxic_final_title", 104, Color.White);
+        title.Color = GameArt.Primary;
         title.OutlineWidth = 5;
 
         var emblem = Element(panel, "Emblem", new(0.5f, 0), new(600, 600), new(0, 200), new Vector2(0.5f, 0));

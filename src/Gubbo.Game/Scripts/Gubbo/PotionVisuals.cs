@@ -27,12 +27,16 @@ public sealed class ExplosionFlash : Component
     protected override void OnEnable()
     {
         elapsed = 0;
+        screenFlash?.SceneObject.SetActive(true);
         Apply(0);
     }
 
+    // The full-screen flash is switched off with the bang, so an invisible layer is never drawn.
     protected override void OnDisable()
     {
-        if (screenFlash != null) screenFlash.Alpha = 0;
+        if (screenFlash == null) return;
+        screenFlash.Alpha = 0;
+        screenFlash.SceneObject.SetActive(false);
     }
 
     protected override void Update()
