@@ -28,8 +28,8 @@ public sealed class FocusScope : Component
 /// </summary>
 public sealed class UiFocus
 {
-    /// <summary>How far the ring stands off the element, in canvas units, and how much it breathes.</summary>
-    public const float RingMargin = 10f, RingPulse = 4f;
+    /// <summary>How far the ring's sprite stands off the element, in canvas units, and how much it breathes.</summary>
+    public float RingMargin = 10f, RingPulse = 4f;
     /// <summary>Ring pulses per second.</summary>
     public const float PulseRate = 1.1f;
 

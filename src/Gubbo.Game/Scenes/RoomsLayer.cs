@@ -82,6 +82,7 @@ public static class RoomsLayer
             speed = 9,
         });
         drag.onInside.AddListener(whileInside);
+        tool.AddComponent(new KeyboardTool { drag = drag });
     }
 
     public static BedroomLight BuildBedroomLight(SceneObject bedroom, SceneObject storeButton)
