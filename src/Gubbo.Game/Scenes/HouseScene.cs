@@ -30,6 +30,7 @@ public static class HouseScene
         RoomsLayer.BuildBedroomLight(panels.Bedroom, storeButton);
         RoomsLayer.BuildNavigation(ui, panels, view, rooms);
         PopUpLayer.Build(world);
+        AwayCardLayer.Build(world);
         if (options.Debug) BuildDebugTools(ui, options.Settings);
     }
 

@@ -41,7 +41,8 @@ public static class RoomsLayer
         {
             rooms = rooms,
             keyboardBlocked = static () =>
-                UIHider.instance?.IsHidden == true || PopUpManager.Instance?.IsOpen == true || ModalOpen(),
+                UIHider.instance?.IsHidden == true || PopUpManager.Instance?.IsOpen == true || ModalOpen()
+                || World.Current.Ui.Focus.IsTrapped,
         });
         prev.OnClick.AddListener(changing.MoveLeft);
         next.OnClick.AddListener(changing.MoveRight);
