@@ -15,7 +15,7 @@ public static class AwayCardLayer
 
     public static WelcomeBackCard Build(World world)
     {
-        var (root, body) = ModalPanel(world, "AwayCard", SortOrder, new(940, 980), "_away_title");
+        var (root, body) = ModalPanel(world, "AwayCard", SortOrder, new(940, 930), "_away_title");
         var backdrop = root.Find("Backdrop")!.AddComponent<CanvasGroup>();
 
         var away = Element(body, "AwayFor", new(0.5f, 0), new(800, 70), new(0, 180), new Vector2(0.5f, 0))
@@ -41,7 +41,9 @@ public static class AwayCardLayer
         // The creature's own words, in a soft speech bubble.
         var bubble = Element(body, "Wish", new(0.5f, 0), new(780, 170), new(0, 540), new Vector2(0.5f, 0));
         bubble.AddSkin(UiArt.Panel(), Color.Hex("#FFE3D6"));
-        var hint = Stretched(bubble, "Text", 40, 12, 40, 20).AddText("", 54, GameArt.TextDark);
+        var hintIcon = Element(bubble, "Icon", new(0, 0.5f), new(116, 116), new(34, -4), new Vector2(0, 0.5f)).AddImage(null);
+        hintIcon.PreserveAspect = true;
+        var hint = Stretched(bubble, "Text", 170, 12, 40, 20).AddText("", 54, GameArt.TextDark);
         hint.MinFontSize = 32;
 
         var card = root.Parent!.AddComponent(new WelcomeBackCard
@@ -53,9 +55,12 @@ public static class AwayCardLayer
             dropTexts = drops,
             badges = badges,
             hintText = hint,
+            hintIcon = hintIcon,
+            needIcons = icons.Select(GameArt.Icon).ToArray(),
+            fineIcon = GameArt.Icon("icon-health"),
         });
 
-        var ok = Element(body, "AwayOk", new(0.5f, 1), new(420, 120), new(0, -50), new Vector2(0.5f, 1));
+        var ok = Element(body, "AwayOk", new(0.5f, 1), new(420, 120), new(0, -44), new Vector2(0.5f, 1));
         var okButton = ok.AddPillButton(ButtonStyle.Primary, () =>
         {
             PlayerSoundBank.Play("PopUpClose");

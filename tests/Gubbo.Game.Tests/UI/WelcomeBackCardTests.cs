@@ -40,7 +40,7 @@ public sealed class WelcomeBackCardTests
         Assert.True(card.IsOpen);
         Assert.Equal("You were away for 3 h 20 min", card.awayText.Value);
         Assert.Equal(["-30%", "-15%", "-60%", "-0%", "-30%"], Drops(card));
-        Assert.Equal("I'm hungry", card.hintText.Value);
+        Assert.Equal("“I'm hungry”", card.hintText.Value);
         Assert.True(host.World.Ui.Focus.IsTrapped);
     }
 
@@ -72,7 +72,7 @@ public sealed class WelcomeBackCardTests
         var card = Card(host);
         Assert.Equal("Has estado fuera 2 d 5 h", card.awayText.Value);
         Assert.Equal("-48 %", card.dropTexts[2].Value);
-        Assert.Equal("Tengo hambre", card.hintText.Value);
+        Assert.Equal("«Tengo hambre»", card.hintText.Value);
     }
 
     [Theory]

@@ -27,6 +27,10 @@ public sealed class WelcomeBackCard : Component
     /// <summary>One per need: the badge behind its icon, tinted with the bar colour it was left at.</summary>
     public Image[] badges = Array.Empty<Image>();
     public Text hintText = null!;
+    /// <summary>The picture beside the creature's words: the icon of the need it speaks about, in the bars' order.</summary>
+    public Image? hintIcon;
+    public Sprite[] needIcons = Array.Empty<Sprite>();
+    public Sprite? fineIcon;
 
     private bool decided;
 
@@ -56,7 +60,13 @@ public sealed class WelcomeBackCard : Component
             if (i < badges.Length) badges[i].Color = PlayerStatusBars.BarColor(after[i]);
         }
         HintKey = ChooseHint(before, after);
-        hintText.Value = LocalizationSystem.GetLocalizedText(HintKey);
+        hintText.Value = string.Format(CultureInfo.InvariantCulture, LocalizationSystem.GetLocalizedText("_away_says"),
+            LocalizationSystem.GetLocalizedText(HintKey));
+        if (hintIcon != null)
+        {
+            int need = Array.IndexOf(HintKeys, HintKey);
+            hintIcon.Sprite = need >= 0 && need < needIcons.Length ? needIcons[need] : fineIcon;
+        }
 
         PlayerSoundBank.Play("PopUpOpen");
         card.SetActive(true);
