@@ -182,6 +182,12 @@ public sealed class UiFocusTests : IDisposable
         Assert.Equal("StoreYes", FocusedName);
         Assert.Equal(["StoreNo", "StoreClose", "StoreYes", "StoreNo"], TabThrough(4));
 
+        // A button that vanishes under the focus inside a modal hands it to the panel's first one.
+        Assert.Equal("StoreNo", FocusedName);
+        host.World.FindObject("StoreNo")!.SetActive(false);
+        host.Step();
+        Assert.Equal("StoreYes", FocusedName);
+
         Tap(Key.Escape);
         host.Step();
         Assert.False(store.ActiveSelf);

@@ -133,7 +133,12 @@ public sealed class UiFocus
         if (Current != null)
         {
             int i = IndexOf(Current);
-            if (i < 0 || !InTopScope(candidates[i]) || !Current.CanSelect) Current = null;
+            if (i < 0 || !InTopScope(candidates[i]) || !Current.CanSelect)
+            {
+                Current = null;
+                // Inside a modal the keyboard player must never be stranded: focus goes back to the panel's start.
+                if (keyboardMode && top != null) FocusStartOf(top);
+            }
         }
         BuildRing();
     }
@@ -153,7 +158,13 @@ public sealed class UiFocus
         if (!wasKeyboard) return;
         ISelectable? back = top == null ? rootRemembered : Recall(top);
         if (back != null && Focus(back)) return;
-        if (top?.FirstSelected is { } first && Focus(first)) return;
+        FocusStartOf(top);
+    }
+
+    /// <summary>The scope's first selected element if it can take focus, else the first in reading order.</summary>
+    private void FocusStartOf(FocusScope? scope)
+    {
+        if (scope?.FirstSelected is { } first && Focus(first)) return;
         int n = Collect();
         if (n > 0) SetCurrent(ordered[0].Item);
     }
