@@ -115,3 +115,42 @@ public sealed class RoomWindowTests
         return hits / (double)(w * h);
     }
 }
+
+/// <summary>The card a player finds after hours away, on the real window.</summary>
+public sealed class AwayCardWindowTests
+{
+    [Fact]
+    public async Task After_hours_away_the_card_shows_over_the_dimmed_house_with_the_falls_and_an_ok_button()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        using var shots = new TempDir();
+        // The game stores its save time on the local clock, like this process's.
+        var saved = Gubbo.Game.PlayerStatusBars.FormatSavedTime(DateTime.Now - TimeSpan.FromHours(3));
+        File.WriteAllText(data.File("prefs.json"),
+            $$$"""{"LastSavedTime":{"string":"{{{saved}}}"},"Energy":{"float":1},"Clean":{"float":1},"Hunger":{"float":1},"Health":{"float":1},"Happiness":{"float":1}}""");
+        var png = shots.File("away.png");
+
+        var run = await GameProcess.RunAsync(["--data-dir", data.Path, "--frames", "60", "--screenshot", png]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\nstderr:\n{run.Stderr}");
+        using var bmp = Png.Load(png);
+        // The card's cream face in the middle, its orange OK button near its bottom.
+        Assert.True(Png.Near(Png.ColorAt(bmp, 60 / 540f, 0.5f), Color.Hex("#FFF8EE"), 0.04f), "no card in the middle");
+        Assert.True(Share(bmp, 180, 660, 50, 20, c => c.Red > 220 && c.Green is > 90 and < 170 && c.Blue < 130) > 0.7, "no OK button");
+        // Each need's fall in orange-red under the row of icons.
+        Assert.True(Share(bmp, 60, 462, 420, 26, c => c.Red > 190 && c.Green < 130 && c.Blue < 110) > 0.02, "no falls under the needs");
+        // The house behind is dimmed by the backdrop: the lavender floor is much darker than without the card.
+        var floor = Png.ColorAt(bmp, 490 / 540f, 905 / 960f);
+        Assert.True(floor.R + floor.G + floor.B < 1.6f, $"the house behind the card is not dimmed: {floor}");
+    }
+
+    private static double Share(SkiaSharp.SKBitmap bmp, int x, int y, int w, int h, Func<SkiaSharp.SKColor, bool> test)
+    {
+        int hits = 0;
+        for (int j = y; j < y + h; j++)
+            for (int i = x; i < x + w; i++)
+                if (test(bmp.GetPixel(i, j))) hits++;
+        return hits / (double)(w * h);
+    }
+}
