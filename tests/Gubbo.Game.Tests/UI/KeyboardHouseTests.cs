@@ -143,6 +143,25 @@ public sealed class KeyboardHouseTests
     }
 
     [Fact]
+    public void Food_on_the_plate_takes_the_focus_the_arrows_beside_it_pick_another_and_enter_feeds_it()
+    {
+        using var host = HouseIn(0);
+        var food = host.World.FindObject(ShopCatalogue.FoodShopName)!.GetComponent<ShopManagement>()!;
+        food.AddItem(ShopCatalogue.Foods[12]); // pizza, 0.35
+        food.AddItem(ShopCatalogue.Foods[0]);  // candy, 0.05: shown
+        HouseFixture.Bars.IncreaseHunger(-1);
+        host.Step();
+
+        TabTo(host, "PreviousItem");
+        Tap(host, Key.Enter);
+        Assert.Equal(0, food.currentItemIndex);
+        TabTo(host, "DragItem");
+        Tap(host, Key.Enter);
+        Assert.Equal(0.35f, HouseFixture.Bars.Hunger, 2);
+        Assert.Single(food.items);
+    }
+
+    [Fact]
     public void The_store_opens_from_the_keyboard_buys_with_enter_and_escape_brings_the_focus_back_to_its_button()
     {
         using var host = HouseIn(1);
