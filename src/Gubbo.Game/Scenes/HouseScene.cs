@@ -31,6 +31,7 @@ public static class HouseScene
         RoomsLayer.BuildNavigation(ui, panels, view, rooms);
         PotionLayer.Build(world, world.FindObject("CreatureSpot")!.Transform);
         PopUpLayer.Build(world);
+        AwayCardLayer.Build(world);
         if (options.Debug) BuildDebugTools(ui, options.Settings);
     }
 
@@ -236,11 +237,12 @@ public static class HouseScene
     {
         var food = ShopLayer.BuildSlot(panels.Kitchen, ShopCatalogue.FoodShopName, ShopCatalogue.Foods, new(0, -200), 230, zone, "_nofood");
         food.onFoodConsumed.Add(nutrition => PlayerStatusBars.instance?.IncreaseHunger(nutrition));
-        food.SceneObject.AddComponent(new KeyboardFeeding { shop = food });
+        food.dragObject.SceneObject.AddComponent(new KeyboardFeeding { shop = food });
 
         var potions = ShopLayer.BuildSlot(panels.Living, ShopCatalogue.PotionShopName, ShopCatalogue.Potions, new(0, -200), 200, zone, "_nopotions");
         var effects = potions.SceneObject.AddComponent(new PotionEffects { shopManagement = potions });
         potions.onFoodConsumed.Add(effects.PotionConsumed);
+        potions.dragObject.SceneObject.AddComponent(new KeyboardFeeding { shop = potions });
 
         var store = ShopLayer.BuildStore(world, new[]
         {
