@@ -107,6 +107,7 @@ public static class WheelLayer
             confetti = confetti,
             tickSource = tick,
             tickClip = SoundLibrary.Get("Click"),
+            focusScope = root.GetComponent<FocusScope>(),
         });
         legend.roulette = roulette;
         legend.icons = legendIcons;
@@ -118,6 +119,8 @@ public static class WheelLayer
         retry.GetComponent<Button>()!.OnClick.AddListener(roulette.Retry);
         declineButton.OnClick.AddListener(roulette.HidePanel);
         closeButton.OnClick.AddListener(roulette.HidePanel);
+        // Escape closes the panel the way the corner button does.
+        if (roulette.focusScope != null) roulette.focusScope.CancelButton = closeButton;
 
         // Every state shows what it needs; nothing is covered before the first frame decides.
         locked.SetActive(false);

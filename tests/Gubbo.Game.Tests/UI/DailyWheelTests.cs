@@ -162,7 +162,7 @@ public sealed class DailyWheelTests
             host.World.Quit();
         }
 
-        using var again = Run(Day2.AddHours(2));
+        using var again = Run(Day2.AddMinutes(20));
         Assert.False(PanelOpen);
         HouseClicks.Click(again, "WheelButton");
         Assert.True(PanelOpen);
@@ -187,6 +187,32 @@ public sealed class DailyWheelTests
         Assert.True(Wheel.confetti!.AliveCount > 50);
         host.Advance(0.6);
         Assert.Equal(1f, display.LocalScale.X, 3);
+    });
+
+    [Fact]
+    public void The_wheel_plays_with_the_keyboard_alone() => InCulture("en-US", () =>
+    {
+        using var host = Run(Day1); // first run: the wheel stays closed until asked for
+        for (int i = 0; i < 40 && (host.World.Ui.Focus.Current as Component)?.SceneObject.Name != "WheelButton"; i++)
+        {
+            host.Input.Tap(Key.Tab);
+            host.Step(2);
+        }
+        host.Input.Tap(Key.Enter);
+        host.Step(2);
+        Assert.True(PanelOpen);
+        Assert.Equal("SpinButton", (host.World.Ui.Focus.Current as Component)?.SceneObject.Name);
+
+        Wheel.pickerWheel.Random = new Random(6);
+        host.Input.Tap(Key.Enter);
+        host.Step(2);
+        Assert.True(Wheel.pickerWheel.IsSpinning);
+        host.Advance(Wheel.pickerWheel.SpinSeconds + 0.2);
+        AssertWaiting(Wheel.pickerWheel.Winner!);
+
+        host.Input.Tap(Key.Escape);
+        host.Step(2);
+        Assert.False(PanelOpen);
     });
 
     [Fact]
@@ -243,7 +269,7 @@ public sealed class DailyWheelTests
             host.World.Quit();
         }
 
-        using var again = Run(Day2.AddHours(1));
+        using var again = Run(Day2.AddMinutes(20));
         Assert.False(PanelOpen);
         HouseClicks.Click(again, "WheelButton");
         Assert.True(Wheel.definitiveLockedRoulette.ActiveSelf);

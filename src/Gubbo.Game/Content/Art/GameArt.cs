@@ -42,6 +42,7 @@ public static class GameArt
         }
         var items = UiArt.All.Select(a => (a.Name, a.Svg, a.Width, a.Height))
             .Concat(AllIcons.Select(i => (i.Name, i.Svg(), IconPixels, IconPixels)))
+            .Concat(PotionCardArt.All.Select(p => (p.Name, p.Svg(), PotionCardArt.Size, PotionCardArt.Size)))
             .Append(WheelArt.Disc);
         Cache.PrewarmAsync(items).GetAwaiter().GetResult();
     }
@@ -72,6 +73,13 @@ public static class GameArt
 
     /// <summary>Any other vector art through the shared cache (drawn once, kept on disk when there is a data folder).</summary>
     public static Texture Vector(string name, string svg, int width, int height) => Cache.Get(name, svg, width, height);
+
+    /// <summary>A large picture of the card after the toxic explosion, by name.</summary>
+    public static Sprite CardPicture(string name) => sprites.GetOrAdd(name, n =>
+    {
+        var entry = PotionCardArt.All.FirstOrDefault(i => i.Name == n);
+        return new Sprite(Cache.Get(n, entry.Svg?.Invoke() ?? "", PotionCardArt.Size, PotionCardArt.Size));
+    });
 
     public static Sprite PanelSprite => Skin(UiArt.Panel());
     public static Sprite BarTrack => Skin(UiArt.BarTrack());

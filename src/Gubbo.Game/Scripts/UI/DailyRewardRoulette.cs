@@ -65,6 +65,8 @@ public sealed class DailyRewardRoulette : Component
     public AudioClip? tickClip;
     /// <summary>Told when today's pieces are set, to show their chances; optional.</summary>
     public RouletteLegend? legend;
+    /// <summary>The panel's keyboard scope: each state puts the focus on its main button; optional.</summary>
+    public FocusScope? focusScope;
     /// <summary>Draws today's pieces; tests give a seeded one.</summary>
     public Random random = Random.Shared;
 
@@ -393,6 +395,7 @@ public sealed class DailyRewardRoulette : Component
         pickerWheel.ResetRotation();
         pickerWheel.OnSpinEnd = OnSpinEnd;
         SetDeclineCaption("_nothanks");
+        if (focusScope != null) focusScope.FirstSelected = spinButton;
     }
 
     /// <summary>A result waits to be claimed (or thrown away for a new spin).</summary>
@@ -410,6 +413,7 @@ public sealed class DailyRewardRoulette : Component
         // No free second spin while a result waits: a new spin goes through the paid retry.
         spinButton.SceneObject.SetActive(false);
         SetDeclineCaption("_nothanks");
+        if (focusScope != null) focusScope.FirstSelected = claimPrizeButton;
     }
 
     /// <summary>Today's prize is claimed: the wheel stays covered until tomorrow.</summary>
@@ -422,6 +426,7 @@ public sealed class DailyRewardRoulette : Component
         claimPrizeButton.SceneObject.SetActive(false);
         spinButton.SceneObject.SetActive(false);
         SetDeclineCaption("_close");
+        if (focusScope != null) focusScope.FirstSelected = noThanksButton;
     }
 
     private void SetDeclineCaption(string key) => noThanksButton.SceneObject.GetComponentInChildren<LocalizedText>(true)?.ChangeKey(key);
