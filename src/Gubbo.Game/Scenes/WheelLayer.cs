@@ -68,6 +68,7 @@ public static class WheelLayer
         var spin = Element(body, "SpinButton", new(0.5f, 0), new(540, 140), new(0, 1335), new Vector2(0.5f, 0));
         var spinButton = spin.AddPillButton(ButtonStyle.Primary);
         spin.AddCaption("_spin", 64);
+        Element(spin, "Free", new(0.5f, 1), new(540, 44), new(0, 50), new Vector2(0.5f, 1)).AddLocalizedText("_spinfree", 30, GameArt.Outline.WithAlpha(0.75f));
 
         var claim = Element(body, "ClaimButton", new(0.5f, 0), new(540, 140), new(0, 1335), new Vector2(0.5f, 0));
         var claimButton = claim.AddPillButton(ButtonStyle.Primary);
