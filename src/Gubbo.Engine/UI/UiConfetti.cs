@@ -26,7 +26,7 @@ public sealed class UiConfetti : Graphic
     public float Lifetime = 2.2f;
     /// <summary>Strip size in canvas units.</summary>
     public float StripLength = 26f;
-    public Random Random = new(7);
+    public Random Random = new();
 
     private Strip[] strips = new Strip[160];
     private int alive;
