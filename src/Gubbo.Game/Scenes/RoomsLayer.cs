@@ -74,14 +74,14 @@ public static class RoomsLayer
         var creature = world.FindObject("CreatureSpot")?.Transform;
         var (sheets, droplets) = ParticleEffects.ShowerSpray(world);
         var spray = sheets.SceneObject.AddComponent(new ShowerParticles { particles = sheets, droplets = droplets });
-        // The spray leaves from the middle of the head's face plate, a little in front of the creature.
-        sheets.SceneObject.AddComponent(new FollowUiElement { target = shower.GetComponent<RectTransform>()!, point = new(0.48f, 0.56f), depthReference = creature, depthOffset = -0.45f });
+        // The spray leaves from the middle of the head's face plate, just in front of the creature's face.
+        sheets.SceneObject.AddComponent(new FollowUiElement { target = shower.GetComponent<RectTransform>()!, point = new(0.48f, 0.56f), depthReference = creature, depthOffset = -1.6f });
         shower.onDragBegin.AddListener(() => spray.SetEmmision(true));
         shower.onDragEnd.AddListener(() => spray.SetEmmision(false));
 
         var bubbles = ParticleEffects.SoapBubbles(world);
         var foam = bubbles.SceneObject.AddComponent(new SoapBubbles { particles = bubbles });
-        bubbles.SceneObject.AddComponent(new FollowUiElement { target = soap.GetComponent<RectTransform>()!, point = new(0.5f, 0.55f), depthReference = creature, depthOffset = -0.5f });
+        bubbles.SceneObject.AddComponent(new FollowUiElement { target = soap.GetComponent<RectTransform>()!, point = new(0.5f, 0.55f), depthReference = creature, depthOffset = -1.3f });
         soap.onInside.AddListener(() => foam.SetBubbles(true));
         soap.onOutside.AddListener(() => foam.SetBubbles(false));
     }

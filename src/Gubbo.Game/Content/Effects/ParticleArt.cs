@@ -155,11 +155,11 @@ public static class ParticleArt
         <radialGradient id="b" cx="0.5" cy="0.5" r="0.5">
           <stop offset="0" stop-color="#FFFFFF" stop-opacity="0.05"/>
           <stop offset="0.72" stop-color="#E6F7FF" stop-opacity="0.18"/>
-          <stop offset="0.9" stop-color="#C9B8FF" stop-opacity="0.55"/>
-          <stop offset="1" stop-color="#9ADFFF" stop-opacity="0.85"/>
+          <stop offset="0.86" stop-color="#FFC4E6" stop-opacity="0.5"/>
+          <stop offset="1" stop-color="#7CCBFF" stop-opacity="0.9"/>
         </radialGradient>
         """, """
-        <circle cx="48" cy="48" r="44" fill="url(#b)" stroke="#7FB8E0" stroke-opacity="0.7" stroke-width="2.5"/>
+        <circle cx="48" cy="48" r="44" fill="url(#b)" stroke="#5AA9E6" stroke-opacity="0.85" stroke-width="3"/>
         <ellipse cx="33" cy="30" rx="11" ry="6.5" fill="#FFFFFF" fill-opacity="0.9" transform="rotate(-35 33 30)"/>
         <circle cx="64" cy="68" r="4" fill="#FFFFFF" fill-opacity="0.6"/>
         """);

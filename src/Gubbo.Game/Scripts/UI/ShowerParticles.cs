@@ -9,7 +9,7 @@ public sealed class ShowerParticles : Component
     public ParticleEmission? emission;
     /// <summary>Loose drops around the spray (optional), this many for each particle of the spray.</summary>
     public ParticleSystem? droplets;
-    public float dropletsPerParticle = 12f;
+    public float dropletsPerParticle = 16f;
 
     protected override void Awake()
     {
