@@ -130,24 +130,24 @@ public static class ParticleEffects
         {
             MaxParticles = 2, Duration = 1, Loop = false,
             Texture = ParticleArt.SoftDotTexture, Blend = ParticleBlend.Additive,
-            Lifetime = 0.3f, StartSpeed = 0, StartSize = 2.8f,
+            Lifetime = 0.28f, StartSpeed = 0, StartSize = 1.9f,
             SizeOverLife = new Curve((0, 0.45f), (0.4f, 1f), (1, 1.1f)),
-            ColorOverLife = new Gradient((0, Color.White), (0.25f, Color.Hex("#FFE08A")), (1, Color.Hex("#FF8A3D").WithAlpha(0))),
+            ColorOverLife = new Gradient((0, Color.White.WithAlpha(0.85f)), (0.25f, Color.Hex("#FFE08A").WithAlpha(0.7f)), (1, Color.Hex("#FF8A3D").WithAlpha(0))),
         });
         flash.Emission.Bursts.Add(new ParticleBurst(0, 1));
 
         var sparks = Add(root, "Sparks", new ParticleSystem
         {
             MaxParticles = 48, Duration = 1, Loop = false, Space = ParticleSpace.World,
-            Texture = ParticleArt.SparkTexture, Blend = ParticleBlend.Additive,
+            Texture = ParticleArt.SparkTexture,
             Lifetime = new FloatRange(0.45f, 0.9f),
             StartSpeed = new FloatRange(4f, 8.5f),
             Direction = Vector3.UnitY, ConeAngle = 110,
             EmitRadius = 0.15f,
             Gravity = new Vector3(0, -7, 0), Drag = 1.6f,
-            StartSize = new FloatRange(0.1f, 0.18f),
+            StartSize = new FloatRange(0.14f, 0.22f),
             AlignToVelocity = true, SpeedStretch = 0.2f,
-            ColorOverLife = new Gradient((0, Color.Hex("#FFF6C8")), (0.4f, Color.Hex("#FFB347")), (1, Color.Hex("#FF5E3A").WithAlpha(0))),
+            ColorOverLife = new Gradient((0, Color.Hex("#FFE45C")), (0.45f, Color.Hex("#FF9A2E")), (1, Color.Hex("#FF5E3A").WithAlpha(0))),
         });
         sparks.Emission.Bursts.Add(new ParticleBurst(0, 36));
 
@@ -163,7 +163,7 @@ public static class ParticleEffects
             StartSize = new FloatRange(0.55f, 0.95f),
             SizeOverLife = new Curve((0, 0.4f), (0.3f, 1f), (1, 1.45f)),
             StartRotation = new FloatRange(0, 360), Spin = new FloatRange(-40, 40),
-            ColorOverLife = new Gradient((0, Color.Hex("#FFE3A3")), (0.18f, Color.Lerp(Color.Hex("#FFE3A3"), smokeColor, 0.7f)),
+            ColorOverLife = new Gradient((0, Color.Hex("#FFF4D6")), (0.18f, Color.Lerp(Color.Hex("#FFF4D6"), smokeColor, 0.6f)),
                 (0.6f, smokeColor.WithAlpha(0.85f)), (1, smokeColor.WithAlpha(0))),
         });
         smoke.Emission.Bursts.Add(new ParticleBurst(0, 14));
@@ -204,8 +204,8 @@ public static class ParticleEffects
         var sparkles = Add(parent, "Sparkles", new ParticleSystem
         {
             MaxParticles = 32, Duration = 1, Loop = false, PlayOnEnable = false,
-            Texture = ParticleArt.TwinkleTexture, Blend = ParticleBlend.Additive,
-            StartColor = tint ?? Color.Hex("#FFE27A"),
+            Texture = ParticleArt.TwinkleTexture,
+            StartColor = tint ?? Color.Hex("#FFD23F"),
             Lifetime = new FloatRange(0.6f, 1.0f),
             StartSpeed = new FloatRange(1.5f, 3f),
             Direction = Vector3.UnitY, ConeAngle = 180,
@@ -225,8 +225,8 @@ public static class ParticleEffects
         var sparks = Add(parent, "ElectricSparks", new ParticleSystem
         {
             MaxParticles = 64, PlayOnEnable = false, Space = ParticleSpace.World,
-            Texture = ParticleArt.SparkTexture, Blend = ParticleBlend.Additive,
-            StartColorChoices = new[] { Color.Hex("#9FF3FF"), Color.Hex("#FFF27A"), Color.White },
+            Texture = ParticleArt.SparkTexture,
+            StartColorChoices = new[] { Color.Hex("#3FD8FF"), Color.Hex("#FFE03A"), Color.Hex("#9B7BFF") },
             Lifetime = new FloatRange(0.15f, 0.35f),
             StartSpeed = new FloatRange(2.5f, 6f),
             Direction = Vector3.UnitY, ConeAngle = 180,
