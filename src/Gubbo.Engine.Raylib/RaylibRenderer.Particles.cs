@@ -45,6 +45,7 @@ public sealed unsafe partial class RaylibRenderer
         bool additive = ps.Blend == ParticleBlend.Additive;
         bool align = ps.AlignToVelocity;
         float stretch = ps.SpeedStretch;
+        float flutter = ps.Flutter * MathF.Tau;
 
         Rlgl.CheckRenderBatchLimit(particles.Length * 4);
         Rlgl.SetTexture(GetTexture(ps.Texture ?? Texture.WhitePixel).Id);
@@ -80,7 +81,9 @@ public sealed unsafe partial class RaylibRenderer
                 ax = right * c + up * s;
                 ay = up * c - right * s;
             }
-            ax *= half;
+            // Seen edge-on part of the time: the width follows the cosine of the flip, never quite to nothing.
+            float width = flutter > 0 ? MathF.Max(0.15f, MathF.Abs(MathF.Cos(p.Age * flutter + p.Spin))) : 1f;
+            ax *= half * width;
             ay *= half * length;
 
             float a = Math.Clamp(p.Color.A, 0, 1);

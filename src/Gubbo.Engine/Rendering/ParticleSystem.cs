@@ -151,6 +151,9 @@ public sealed class ParticleSystem : Component, IAnimationUpdate
     /// <summary>With <see cref="AlignToVelocity"/>, sprites grow this much longer per unit of speed (streaks).</summary>
     public float SpeedStretch;
 
+    /// <summary>Sprites flip over about their up axis this many times a second, like falling paper (0: flat).</summary>
+    public float Flutter;
+
     public ParticleSpace Space = ParticleSpace.Local;
     /// <summary>The sprite; none draws plain squares.</summary>
     public Texture? Texture;

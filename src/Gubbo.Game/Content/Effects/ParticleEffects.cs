@@ -189,7 +189,7 @@ public static class ParticleEffects
             Direction = Vector3.UnitY, ConeAngle = 38,
             Gravity = new Vector3(0, -4.5f, 0), Drag = 1.8f,
             StartSize = new FloatRange(0.12f, 0.2f),
-            StartRotation = new FloatRange(0, 360), Spin = new FloatRange(-420, 420),
+            StartRotation = new FloatRange(0, 360), Spin = new FloatRange(-300, 300), Flutter = 1.6f,
             StartColorChoices = new[] { GameArt.Coin, GameArt.Ticket, GameArt.Skipper, GameArt.Secondary, GameArt.Reward, GameArt.Primary },
             ColorOverLife = Gradient.FadeOut(Color.White, 0.8f),
         });
