@@ -124,7 +124,7 @@ public sealed class TransformCameraTests
             parent.Transform.LocalPosition = new Vector3(i, 0, 0);
             _ = child.Children[0].Transform.WorldMatrix; // read back, as drawing does, so the next move marks it again
         }
-        Move(0);
+        for (int i = 0; i < 50; i++) Move(-i); // warm
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 1; i <= 100; i++) Move(i);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
