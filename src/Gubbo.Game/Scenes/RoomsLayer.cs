@@ -41,7 +41,8 @@ public static class RoomsLayer
         {
             rooms = rooms,
             keyboardBlocked = static () =>
-                UIHider.instance?.IsHidden == true || PopUpManager.Instance?.IsOpen == true || ModalOpen(),
+                UIHider.instance?.IsHidden == true || PopUpManager.Instance?.IsOpen == true || ModalOpen()
+                || World.Current.Ui.Focus.IsTrapped,
         });
         prev.OnClick.AddListener(changing.MoveLeft);
         next.OnClick.AddListener(changing.MoveRight);
@@ -101,6 +102,7 @@ public static class RoomsLayer
             speed = 9,
         });
         drag.onInside.AddListener(whileInside);
+        tool.AddComponent(new KeyboardTool { drag = drag });
         return drag;
     }
 

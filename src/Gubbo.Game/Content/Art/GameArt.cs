@@ -42,6 +42,7 @@ public static class GameArt
         }
         var items = UiArt.All.Select(a => (a.Name, a.Svg, a.Width, a.Height))
             .Concat(AllIcons.Select(i => (i.Name, i.Svg(), IconPixels, IconPixels)))
+            .Concat(PotionCardArt.All.Select(p => (p.Name, p.Svg(), PotionCardArt.Size, PotionCardArt.Size)))
             .Concat(ParticleArt.All);
         Cache.PrewarmAsync(items).GetAwaiter().GetResult();
     }
@@ -72,6 +73,13 @@ public static class GameArt
             return new Sprite(Cache.Get(n, svg, IconPixels, IconPixels));
         });
     }
+
+    /// <summary>A large picture of the card after the toxic explosion, by name.</summary>
+    public static Sprite CardPicture(string name) => sprites.GetOrAdd(name, n =>
+    {
+        var entry = PotionCardArt.All.FirstOrDefault(i => i.Name == n);
+        return new Sprite(Cache.Get(n, entry.Svg?.Invoke() ?? "", PotionCardArt.Size, PotionCardArt.Size));
+    });
 
     public static Sprite PanelSprite => Skin(UiArt.Panel());
     public static Sprite BarTrack => Skin(UiArt.BarTrack());
