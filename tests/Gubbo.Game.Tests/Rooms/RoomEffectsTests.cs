@@ -125,25 +125,29 @@ public sealed class RoomEffectsTests
         Assert.Equal(0f, bubbles.Emission.RateOverTime);
     }
 
-    [Fact]
-    public void An_explosion_waits_switched_off_and_plays_flash_sparks_and_smoke_each_time_it_is_switched_on()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_explosion_plays_flash_sparks_and_smoke_each_time_it_or_its_parent_is_switched_on(bool underSwitchedParent)
     {
         using var host = HouseFixture.NewHost();
-        var parent = host.World.CreateObject("Creature");
-        var explosion = ParticleEffects.Explosion(parent);
+        var parent = host.World.CreateObject("Bang");
+        if (underSwitchedParent) parent.SetActive(false);
+        var explosion = ParticleEffects.Explosion(parent, switchedOn: underSwitchedParent);
+        var toggled = underSwitchedParent ? parent : explosion;
         var parts = new[] { "Flash", "Sparks", "Smoke" }.Select(n => explosion.Find(n)!.GetComponent<ParticleSystem>()!).ToArray();
         host.Step(10);
-        Assert.False(explosion.ActiveSelf);
+        Assert.False(explosion.ActiveInHierarchy);
         Assert.All(parts, p => Assert.Equal(0, p.ParticleCount));
 
         for (int round = 0; round < 2; round++)
         {
-            explosion.SetActive(true);
+            toggled.SetActive(true);
             host.Step(3);
             Assert.All(parts, p => Assert.True(p.ParticleCount > 0, $"{p.Name} is empty"));
             host.Advance(2.5);
             Assert.All(parts, p => Assert.False(p.IsRunning, $"{p.Name} is still going"));
-            explosion.SetActive(false);
+            toggled.SetActive(false);
         }
     }
 }

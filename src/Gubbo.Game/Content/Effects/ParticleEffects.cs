@@ -119,9 +119,10 @@ public static class ParticleEffects
 
     /// <summary>
     /// An explosion: a bright flash, sparks flung out and falling, and puffs of smoke that billow up and thin
-    /// away. Made switched off: switching the returned object on plays it from the start, every time.
+    /// away. Switching the returned object on plays it from the start, every time. It is made switched off, or on
+    /// with <paramref name="switchedOn"/>, for a parent that is off and is switched on for each bang.
     /// </summary>
-    public static SceneObject Explosion(SceneObject parent, Color? smokeTint = null)
+    public static SceneObject Explosion(SceneObject parent, Color? smokeTint = null, bool switchedOn = false)
     {
         var root = parent.World.CreateObject("Explosion", parent);
         var smokeColor = smokeTint ?? Color.Hex("#B3A8C9");
@@ -169,15 +170,15 @@ public static class ParticleEffects
         smoke.Emission.Bursts.Add(new ParticleBurst(0, 14));
         smoke.Emission.Bursts.Add(new ParticleBurst(0.08f, 6));
 
-        root.SetActive(false);
+        root.SetActive(switchedOn);
         return root;
     }
 
     /// <summary>
     /// Confetti for prizes and high scores: paper strips in the house colours shot up, tumbling and fluttering down.
-    /// Made switched off: switching it on plays it.
+    /// Switching it on plays it; made switched off, or on with <paramref name="switchedOn"/> (see <see cref="Explosion"/>).
     /// </summary>
-    public static SceneObject Confetti(SceneObject parent)
+    public static SceneObject Confetti(SceneObject parent, bool switchedOn = false)
     {
         var root = parent.World.CreateObject("Confetti", parent);
         var pieces = root.AddComponent(new ParticleSystem
@@ -194,7 +195,7 @@ public static class ParticleEffects
             ColorOverLife = Gradient.FadeOut(Color.White, 0.8f),
         });
         pieces.Emission.Bursts.Add(new ParticleBurst(0, 70));
-        root.SetActive(false);
+        root.SetActive(switchedOn);
         return root;
     }
 
