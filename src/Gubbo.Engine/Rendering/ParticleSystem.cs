@@ -165,7 +165,7 @@ public sealed class ParticleSystem : Component, IAnimationUpdate
     /// <summary>Playing, or with particles still alive.</summary>
     public bool IsRunning => playing || count > 0;
     public int ParticleCount => count;
-    /// <summary>The live particles, in no particular order.</summary>
+    /// <summary>The live particles, oldest first (drawn in this order, so newer ones lie on top).</summary>
     public ReadOnlySpan<Particle> Particles => pool.AsSpan(0, count);
     /// <summary>Seconds into the current cycle.</summary>
     public float Time => cycleTime;
@@ -266,22 +266,22 @@ public sealed class ParticleSystem : Component, IAnimationUpdate
     {
         float keep = Drag > 0 ? MathF.Exp(-Drag * dt) : 1f;
         var g = f.Gravity * dt;
-        int i = 0;
-        while (i < count)
+        // The survivors close up in order, so particles stay oldest first and overlapping sprites never swap
+        // places (and flicker) when one of them dies.
+        int kept = 0;
+        for (int i = 0; i < count; i++)
         {
             ref var p = ref pool[i];
             p.Age += dt;
-            if (p.Age >= p.Lifetime)
-            {
-                pool[i] = pool[--count];
-                continue;
-            }
+            if (p.Age >= p.Lifetime) continue;
             p.Velocity = p.Velocity * keep + g;
             p.Position += p.Velocity * dt;
             p.Rotation += p.Spin * dt;
             Evaluate(ref p);
-            i++;
+            if (kept != i) pool[kept] = p;
+            kept++;
         }
+        count = kept;
     }
 
     private void EmitOver(in EmitterFrame f, Vector3 from, Vector3 to, float dt)

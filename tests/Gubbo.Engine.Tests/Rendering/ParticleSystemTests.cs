@@ -77,6 +77,19 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void Particles_stay_oldest_first_as_others_die_so_overlapping_sprites_keep_their_order()
+    {
+        var ps = Make(rate: 20, lifetime: 0, setup: p => p.Lifetime = new FloatRange(0.2f, 1.5f));
+        for (int frame = 0; frame < 180; frame++)
+        {
+            ps.Simulate(1 / 60f);
+            var live = ps.Particles;
+            for (int i = 1; i < live.Length; i++)
+                Assert.True(live[i - 1].Age >= live[i].Age, $"frame {frame}: particle {i} is older than the one drawn under it");
+        }
+    }
+
+    [Fact]
     public void A_full_pool_skips_new_particles_and_simulating_allocates_nothing()
     {
         var ps = Make(rate: 1000, capacity: 32, lifetime: 0.5f, setup: p =>
