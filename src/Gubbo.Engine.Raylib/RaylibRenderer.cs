@@ -11,14 +11,14 @@ namespace Gubbo.Engine.Raylib;
 
 /// <summary>
 /// Draws a frame: for each active camera (in depth order) its background gradient, opaque meshes front to back,
-/// blob shadows, then transparent meshes back to front; then every canvas's interface quads in order.
+/// blob shadows, then transparent meshes back to front, then particles (see the particles part); then every canvas's interface quads in order.
 /// The background and the opaque <see cref="MeshRenderer.Static"/> meshes of a camera are drawn once into an
 /// off-screen layer (colour and depth) and copied in each frame until they, the camera, the lights or the window size
 /// change (see <see cref="StaticLayer"/>): on a software renderer the room costs more than everything else together.
 /// Meshes and textures are uploaded once per version and kept by id; what has not been drawn for
 /// <see cref="UnloadAfterFrames"/> frames is released.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
+public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 {
     public const int TransparentQueue = 3000;
 
@@ -251,7 +251,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (!cleared) Rl.ClearBackground(ToRl(cam.BackgroundBottom));
         if (layer == null) Rl.DrawRectangleGradientV(x, y, w, h, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
         Rl.EndScissorMode();
-        if (layer != null) CopyLayer(layer, x, sh - (y + h), w, h, DynamicBounds(view * proj, x, sh - (y + h), w, h, nOpaque, nTransparent));
+        if (layer != null) CopyLayer(layer, x, sh - (y + h), w, h, DynamicBounds(view * proj, x, sh - (y + h), w, h, nOpaque, nTransparent, world.Render.ParticleSystems));
 
         Begin3D(view, proj, x, sh - (y + h), w, h);
         opaque.AsSpan(0, nOpaque).Sort(FrontToBack);
@@ -267,6 +267,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         for (int i = 0; i < nTransparent; i++) DrawMeshRenderer(transparent[i].Renderer, cull: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        DrawParticles(world.Render.ParticleSystems, cam);
 
         Array.Clear(opaque, 0, nOpaque);
         Array.Clear(transparent, 0, nTransparent);
@@ -450,7 +451,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// Where in the viewport the meshes drawn every frame (and their blob shadows) can land: their bounding boxes
     /// projected, with a margin. A box reaching behind the eye gives the whole viewport.
     /// </summary>
-    private PixelRect DynamicBounds(in Matrix4x4 viewProj, int glX, int glY, int w, int h, int nOpaque, int nTransparent)
+    private PixelRect DynamicBounds(in Matrix4x4 viewProj, int glX, int glY, int w, int h, int nOpaque, int nTransparent, List<ParticleSystem> particles)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         bool whole = false;
@@ -462,6 +463,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             if (r.BlobShadow && BlobShadowPlacement(r, out var shadowWorld, out _))
                 whole |= !Project(new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), shadowWorld * viewProj, ref x0, ref y0, ref x1, ref y1);
         }
+        if (!whole) whole = !GrowByParticles(particles, viewProj, ref x0, ref y0, ref x1, ref y1);
         if (whole) return new PixelRect { X0 = glX, Y0 = glY, X1 = glX + w, Y1 = glY + h };
         if (x1 < x0 || y1 < y0) return PixelRect.Empty;
         const int margin = 2;

@@ -112,4 +112,22 @@ public sealed class TransformCameraTests
         var above = camera.WorldToScreenPoint(new Vector3(0, 1, 0));
         Assert.True(above.Y < 480); // y grows downwards on screen
     }
+
+    [Fact]
+    public void Moving_a_parent_whose_children_are_read_every_frame_allocates_nothing()
+    {
+        var parent = host.World.CreateObject("Parent");
+        var child = host.World.CreateObject("Child", parent);
+        host.World.CreateObject("Grandchild", child);
+        void Move(int i)
+        {
+            parent.Transform.LocalPosition = new Vector3(i, 0, 0);
+            _ = child.Children[0].Transform.WorldMatrix; // read back, as drawing does, so the next move marks it again
+        }
+        for (int i = 0; i < 50; i++) Move(-i); // warm
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 100; i++) Move(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100f, child.Children[0].Transform.Position.X);
+    }
 }

@@ -77,13 +77,16 @@ public sealed class Transform
     {
         if (dirty) return;
         dirty = true;
-        foreach (var child in SceneObject.Children) child.Transform.MarkDirty();
+        // By index: a foreach over the read-only list would box its enumerator on every move.
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }
 
     internal void ForceDirty()
     {
         dirty = true;
-        foreach (var child in SceneObject.Children) child.Transform.ForceDirty();
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++) children[i].Transform.ForceDirty();
     }
 
     private static float Deg(float d) => d * MathF.PI / 180f;

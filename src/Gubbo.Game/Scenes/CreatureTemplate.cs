@@ -77,7 +77,7 @@ public static class CreatureTemplate
         });
         root.AddComponent(new CreatureBlink { eyesClosedIndex = CreatureBlendShapes.EyesClosed });
         root.AddComponent<PlayerCleaning>();
-        root.AddComponent<PlayerSleeping>();
+        root.AddComponent(new PlayerSleeping { zzz = ParticleEffects.SleepZs(root, new System.Numerics.Vector3(0.42f, parts.Height * 0.86f, 0.35f)) });
         root.AddComponent(new SkinModifier
         {
             meshRenderers = new MeshRenderer[] { skinRenderer },

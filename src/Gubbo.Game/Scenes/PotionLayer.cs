@@ -87,6 +87,8 @@ public static class PotionLayer
             puffTargets = targets,
             screenFlash = group,
         });
+        // Sparks and smoke particles play each time the bang is switched on.
+        ParticleEffects.Explosion(bang, switchedOn: true);
         bang.SetActive(false);
         return bang;
     }

@@ -64,11 +64,30 @@ public static class RoomsLayer
     {
         var canvas = bathroom.GetComponentInParent<Canvas>()!;
         var process = bathroom.AddComponent<CleaningProcess>();
-        Tool(bathroom, canvas, zone, "Soap", "icon-soap", -170, process.UseSoap);
-        Tool(bathroom, canvas, zone, "Shower", "icon-shower", 170, process.UseWater);
+        var soap = Tool(bathroom, canvas, zone, "Soap", "icon-soap", -170, process.UseSoap);
+        var shower = Tool(bathroom, canvas, zone, "Shower", "icon-shower", 170, process.UseWater);
+        BuildBathEffects(bathroom.World, soap, shower);
     }
 
-    private static void Tool(SceneObject panel, Canvas canvas, ShopLayer.Zone zone, string name, string icon, float x, Action whileInside)
+    /// <summary>Water falls from the held shower's head onto the creature; bubbles rise where the soap rubs it.</summary>
+    private static void BuildBathEffects(World world, DragObject soap, DragObject shower)
+    {
+        var creature = world.FindObject("CreatureSpot")?.Transform;
+        var (sheets, droplets) = ParticleEffects.ShowerSpray(world);
+        var spray = sheets.SceneObject.AddComponent(new ShowerParticles { particles = sheets, droplets = droplets });
+        // The spray leaves from the middle of the head's face plate, just in front of the creature's face.
+        sheets.SceneObject.AddComponent(new FollowUiElement { target = shower.GetComponent<RectTransform>()!, point = new(0.48f, 0.56f), depthReference = creature, depthOffset = -1.6f });
+        shower.onDragBegin.AddListener(() => spray.SetEmmision(true));
+        shower.onDragEnd.AddListener(() => spray.SetEmmision(false));
+
+        var bubbles = ParticleEffects.SoapBubbles(world);
+        var foam = bubbles.SceneObject.AddComponent(new SoapBubbles { particles = bubbles });
+        bubbles.SceneObject.AddComponent(new FollowUiElement { target = soap.GetComponent<RectTransform>()!, point = new(0.5f, 0.55f), depthReference = creature, depthOffset = -1.3f });
+        soap.onInside.AddListener(() => foam.SetBubbles(true));
+        soap.onOutside.AddListener(() => foam.SetBubbles(false));
+    }
+
+    private static DragObject Tool(SceneObject panel, Canvas canvas, ShopLayer.Zone zone, string name, string icon, float x, Action whileInside)
     {
         Element(panel, name + "Plate", new(0.5f, 1), new(220, 220), new(x, -200), new Vector2(0.5f, 0.5f)).AddImage(GameArt.Badge, Color.Hex("#FFF8EE"));
         var tool = Element(panel, name, new(0.5f, 1), new(180, 180), new(x, -200), new Vector2(0.5f, 0.5f));
@@ -84,6 +103,7 @@ public static class RoomsLayer
         });
         drag.onInside.AddListener(whileInside);
         tool.AddComponent(new KeyboardTool { drag = drag });
+        return drag;
     }
 
     public static BedroomLight BuildBedroomLight(SceneObject bedroom, SceneObject storeButton)

@@ -43,6 +43,7 @@ public static class GameArt
         var items = UiArt.All.Select(a => (a.Name, a.Svg, a.Width, a.Height))
             .Concat(AllIcons.Select(i => (i.Name, i.Svg(), IconPixels, IconPixels)))
             .Concat(PotionCardArt.All.Select(p => (p.Name, p.Svg(), PotionCardArt.Size, PotionCardArt.Size)))
+            .Concat(ParticleArt.All)
             .Append(WheelArt.Disc);
         Cache.PrewarmAsync(items).GetAwaiter().GetResult();
     }
@@ -58,6 +59,9 @@ public static class GameArt
             lock (gate) return cache ??= new VectorArtCache(null, World.Current?.Log ?? new Log());
         }
     }
+
+    /// <summary>Art that is not an icon or a skin (particle sprites), from the same cache.</summary>
+    public static Texture Texture(string name, string svg, int width, int height) => Cache.Get(name, svg, width, height);
 
     public static Sprite Skin(NineSliceArt art) => sprites.GetOrAdd(art.Name, _ => art.ToSprite(Cache));
 

@@ -6,15 +6,21 @@ namespace Gubbo.Game;
 public sealed class PlayerSleeping : Component
 {
     public static PlayerSleeping? instance;
-    /// <summary>The rising Z's shown while asleep (optional).</summary>
-    public SceneObject? zzz;
+    /// <summary>The rising Z's (optional): they come once a second while asleep.</summary>
+    public ParticleSystem? zzz;
+    /// <summary>The emission settings of <see cref="zzz"/>, taken on creation.</summary>
+    public ParticleEmission? emission;
     public bool isSleeping;
     /// <summary>The blend shape that shuts the eyes while asleep.</summary>
     public int eyesClosedIndex = 5;
 
     static PlayerSleeping() => StaticState.Register(() => instance = null);
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        emission = zzz?.Emission;
+    }
 
     protected override void OnDestroy()
     {
@@ -24,7 +30,7 @@ public sealed class PlayerSleeping : Component
     public void SleepWake(bool lightsOn)
     {
         isSleeping = !lightsOn;
-        zzz?.SetActive(isSleeping);
+        if (emission != null) emission.RateOverTime = isSleeping ? 1f : 0f;
         PlayerAnimator.anim?.SetBool("Sleeping", isSleeping);
     }
 
