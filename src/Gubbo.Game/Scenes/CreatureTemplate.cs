@@ -40,6 +40,7 @@ public static class CreatureTemplate
 
         foreach (var m in parts.BodyMeshes) AddMesh(root, m);
         var accessoryPoints = new List<(SceneObject Head, CreatureHead Info)>();
+        var headTransforms = new List<Transform>();
         foreach (var head in parts.Heads)
         {
             var headObj = world.CreateObject(head.ObjectName, root);
@@ -56,13 +57,18 @@ public static class CreatureTemplate
                 if (eye.Mesh.BlendShapes.Count > 0) deforming.Add(r);
             }
             accessoryPoints.Add((headObj, head));
+            headTransforms.Add(headObj.Transform);
         }
         // The skin renderer goes first: skins are put on mesh 0.
         var skinRenderer = renderers.First(r => r.Material == skinMaterial);
         skinRenderer.BlobShadow = true;
         skinRenderer.BlobShadowRadius = parts.ShadowRadius;
 
-        root.AddComponent(new Animator { Controller = CreatureAnimations.Build() });
+        root.AddComponent(new Animator { Controller = CreatureAnimations.Build(parts.Heads.Select(h => h.ObjectName).ToArray()) });
+        // The song's voice comes from the model itself.
+        var voice = root.AddComponent<AudioSource>();
+        voice.Clip = SoundLibrary.Get(SoundLibrary.CreatureSong);
+        voice.Volume = 0.9f;
         root.AddComponent<PlayerAnimator>();
         root.AddComponent<BaseLayerModifier>();
         root.AddComponent(new BlendshapeModifiers { meshRenderers = deforming.ToArray() });
@@ -73,6 +79,25 @@ public static class CreatureTemplate
             sadBlendShapeWeights = CreatureBlendShapes.SadFace(),
             angryBlendShapeWeights = CreatureBlendShapes.AngryFace(),
             eatingBlendShapeWeights = CreatureBlendShapes.EatingFace(),
+        });
+        root.AddComponent(new PlayerMouthExpressions
+        {
+            mouthClosed = CreatureBlendShapes.MouthClosed(),
+            mouthClosedHappy = CreatureBlendShapes.MouthClosedHappy(),
+            brrr = CreatureBlendShapes.Brrr(),
+            esss = CreatureBlendShapes.Esss(),
+            kii = CreatureBlendShapes.Kii(),
+            bii = CreatureBlendShapes.Bii(),
+            daa = CreatureBlendShapes.Daa(),
+            dop = CreatureBlendShapes.Dop(),
+        });
+        // One big head turns the whole blob from low inside it, so it turns less than the five small heads on necks.
+        bool single = parts.Heads.Count == 1;
+        root.AddComponent(new LookToTouch
+        {
+            heads = headTransforms.ToArray(),
+            maxYawDegrees = single ? 22f : 32f,
+            maxPitchDegrees = single ? 12f : 20f,
         });
         root.AddComponent(new CreatureBlink { eyesClosedIndex = CreatureBlendShapes.EyesClosed });
         root.AddComponent<PlayerCleaning>();

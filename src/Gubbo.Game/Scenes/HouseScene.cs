@@ -17,8 +17,10 @@ public static class HouseScene
         var outfits = BuildCreature(world, view);
         BuildMusic(world);
         BuildServices(world);
+        world.CreateObject("Singing").AddComponent(new PlayerSinging { songAnimation = CreatureSong.Build(new[] { "Head" }) });
         var ui = CreateCanvas(world, "MainUI");
         ui.AddComponent<UIHider>();
+        ui.AddComponent<IsTouchingCanvas>();
         var panels = RoomsLayer.BuildPanels(ui);
         BuildCounters(ui);
         BuildNeedsBars(ui, options.Settings);

@@ -1,0 +1,115 @@
+using Gubbo.Engine;
+
+namespace Gubbo.Game;
+
+/// <summary>
+/// The creature's song: starts the song animation and the sung sound on the model and keeps <see cref="isSinging"/>
+/// true for the song's length. Lives on a scene object of its own, so it outlasts body swaps and hidden panels.
+/// </summary>
+public sealed class PlayerSinging : Component
+{
+    /// <summary>True from the start of a song until its length has passed.</summary>
+    public static bool isSinging;
+    public static PlayerSinging? instance;
+
+    /// <summary>The song animation; its length is the song's length.</summary>
+    public AnimationClip? songAnimation;
+    /// <summary>The song's sound, taken at each song from the model's animator object.</summary>
+    public AudioSource? audioSource;
+
+    private Tween? stopping;
+    private RoutineHandle showing;
+
+    static PlayerSinging() => StaticState.Register(() => { instance = null; isSinging = false; });
+
+    protected override void Awake()
+    {
+        instance = this;
+        isSinging = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        stopping?.Kill();
+        if (instance != this) return;
+        instance = null;
+        isSinging = false;
+    }
+
+    public float SongLength => songAnimation?.Length ?? 0f;
+
+    /// <summary>Starts the song and returns its length in seconds of game time.</summary>
+    public float Sing()
+    {
+        isSinging = true;
+        var anim = PlayerAnimator.anim;
+        audioSource = anim?.SceneObject.GetComponent<AudioSource>();
+        anim?.SetTrigger("Song");
+        if (audioSource is { Clip: not null })
+        {
+            audioSource.Stop();
+            audioSource.Play();
+        }
+        float length = SongLength;
+        stopping?.Kill();
+        stopping = World.Tweens.DelayedCall(length, StopSinging);
+        return length;
+    }
+
+    public void StopSinging() => isSinging = false;
+
+    /// <summary>
+    /// Brings the interface back after a delay of game time. Runs here rather than on the button that asked for it:
+    /// the button may be hidden or its room left before the song ends, and the interface must come back regardless.
+    /// </summary>
+    public void ShowInterfaceAfter(float seconds)
+    {
+        StopRoutine(showing);
+        showing = StartRoutine(ShowAfter(seconds));
+    }
+
+    private static IEnumerator<Wait> ShowAfter(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        UIHider.instance?.Show();
+    }
+}
+
+/// <summary>On the song's animator state: fades the base layer out while the song plays and back in after it.</summary>
+public sealed class SingingAnim : StateMachineBehaviour
+{
+    public override void OnStateEnter(Animator animator, AnimatorStateInfo state, int layer)
+    {
+        if (BaseLayerModifier.instance is { IsDestroyed: false } modifier) modifier.desiredBaseLayerWeight = 0;
+    }
+
+    public override void OnStateExit(Animator animator, AnimatorStateInfo state, int layer)
+    {
+        if (BaseLayerModifier.instance is { IsDestroyed: false } modifier) modifier.desiredBaseLayerWeight = 1;
+        // The lip-sync hands the face back at its end; if the song is cut short that event never comes.
+        animator.SceneObject.GetComponent<PlayerMouthExpressions>()?.TurnOnEmotions();
+    }
+}
+
+/// <summary>The sing button: a happy creature sings with the interface hidden; an unhappy one refuses with a warning.</summary>
+public sealed class PlayerSingOption : Component
+{
+    public const float MinimumHappiness = 0.5f;
+
+    public void TrySing()
+    {
+        // A second press while a song plays does nothing (the interface is hidden then, but keys and scripts remain).
+        if (PlayerSinging.isSinging) return;
+        var singing = PlayerSinging.instance;
+        if (singing == null || singing.IsDestroyed) return;
+        float happiness = PlayerStatusBars.instance?.Happiness ?? 0f;
+        if (happiness < MinimumHappiness)
+        {
+            WarningMessageDisplay.instance?.ShowWarnings("_nothappywarning");
+            return;
+        }
+        UIHider.instance?.Hide();
+        float length = singing.Sing();
+        singing.ShowInterfaceAfter(length);
+    }
+}
