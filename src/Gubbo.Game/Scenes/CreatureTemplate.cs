@@ -12,6 +12,16 @@ public static class CreatureTemplate
     public static Func<World, SceneObject> Normal(SkinCatalogue skins) => world => Build(world, CreatureModel.BuildNormal(), skins);
     public static Func<World, SceneObject> FiveHead(SkinCatalogue skins) => world => Build(world, CreatureModel.BuildFiveHead(), skins);
 
+    /// <summary>Paths below the root of the meshes whose arms-up shape moves something.</summary>
+    public static string[] ArmPaths(CreatureParts parts)
+    {
+        static bool MovesArms(CreatureMesh m) =>
+            m.Deforms && m.Mesh.BlendShapes[CreatureBlendShapes.ArmsUp].DeltaPositions.Any(d => d.LengthSquared() > 1e-8f);
+        return parts.BodyMeshes.Where(MovesArms).Select(m => m.ObjectName)
+            .Concat(parts.Heads.SelectMany(h => h.Meshes.Where(MovesArms).Select(m => h.ObjectName + "/" + m.ObjectName)))
+            .ToArray();
+    }
+
     private static SceneObject Build(World world, CreatureParts parts, SkinCatalogue skins)
     {
         var root = world.CreateObject(parts.RootName);
@@ -64,7 +74,7 @@ public static class CreatureTemplate
         skinRenderer.BlobShadow = true;
         skinRenderer.BlobShadowRadius = parts.ShadowRadius;
 
-        root.AddComponent(new Animator { Controller = CreatureAnimations.Build(parts.Heads.Select(h => h.ObjectName).ToArray()) });
+        root.AddComponent(new Animator { Controller = CreatureAnimations.Build(parts.Heads.Select(h => h.ObjectName).ToArray(), ArmPaths(parts)) });
         // The song's voice comes from the model itself.
         var voice = root.AddComponent<AudioSource>();
         voice.Clip = SoundLibrary.Get(SoundLibrary.CreatureSong);

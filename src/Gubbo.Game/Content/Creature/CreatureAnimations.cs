@@ -16,8 +16,11 @@ public static class CreatureAnimations
 
     private static ClipCurve Root(ClipChannel channel, params (float, float)[] keys) => new("", channel, new Curve(keys));
 
-    /// <summary>The controller for a body whose heads are the objects at <paramref name="headPaths"/> below the root.</summary>
-    public static AnimatorController Build(params string[] headPaths)
+    /// <summary>
+    /// The controller for a body whose heads are the objects at <paramref name="headPaths"/> below the root and whose
+    /// arms are on the skinned meshes at <paramref name="armPaths"/>.
+    /// </summary>
+    public static AnimatorController Build(IReadOnlyList<string>? headPaths = null, IReadOnlyList<string>? armPaths = null)
     {
         var c = new AnimatorController()
             .Parameter(Sleeping, AnimatorParameterType.Bool)
@@ -88,7 +91,7 @@ public static class CreatureAnimations
         var song = c.AddLayer(SongLayer);
         song.AddState("NotSinging", null);
         song.DefaultState = "NotSinging";
-        var sing = song.AddState(SingState, CreatureSong.Build(headPaths));
+        var sing = song.AddState(SingState, CreatureSong.Build(headPaths ?? Array.Empty<string>(), armPaths));
         sing.Behaviours.Add(new SingingAnim());
         sing.To("NotSinging", 0.3f, exitTime: 1f);
         song.Find("NotSinging")!.To(SingState, 0.15f, null, new AnimatorCondition(Song, ConditionMode.If));

@@ -45,11 +45,12 @@ public static class CreatureSong
 
     /// <summary>
     /// The song animation: a sway every two beats, a bounce on every beat with a squash on landing, nods of the
-    /// heads on the beat, and for the last note a hop with a long stretch up, the creature's arms-up moment.
+    /// heads on the beat, the arms thrown up for the second phrase, and for the last note a hop with a long stretch
+    /// and the arms up again.
     /// Events drive the mouth: emotions off at the start, one mouth shape per syllable, the mouth closed (smiling)
     /// in the gaps, emotions back on just before the end.
     /// </summary>
-    public static AnimationClip Build(IReadOnlyList<string> headPaths)
+    public static AnimationClip Build(IReadOnlyList<string> headPaths, IReadOnlyList<string>? armPaths = null)
     {
         float b = (float)SecondsPerBeat;
         float end = Length;
@@ -76,6 +77,11 @@ public static class CreatureSong
             curves.Add(new ClipCurve(headPaths[h], ClipChannel.RotationX, new Curve(nod.ToArray())));
             curves.Add(new ClipCurve(headPaths[h], ClipChannel.RotationZ, Keys(lag, end, b * 2, 0, -5, 5, b * 0.5f)));
         }
+
+        var arms = new Curve((0, 0f), (b * 7.7f, 0f), (b * 8.2f, 80f), (b * 9.5f, 80f), (b * 10.2f, 0f),
+            (b * 13.6f, 0f), (b * 14.2f, 100f), (b * 15.4f, 100f), (end, 0f));
+        foreach (var path in armPaths ?? Array.Empty<string>())
+            curves.Add(new ClipCurve(path, ClipChannel.BlendShape, arms, CreatureBlendShapes.ArmsUp));
 
         var clip = new AnimationClip(ClipName, end, loop: false, curves.ToArray());
         clip.WithEvent(0.02f, "TurnOffEmotions");
