@@ -75,10 +75,8 @@ public static class CreatureTemplate
         skinRenderer.BlobShadowRadius = parts.ShadowRadius;
 
         root.AddComponent(new Animator { Controller = CreatureAnimations.Build(parts.Heads.Select(h => h.ObjectName).ToArray(), ArmPaths(parts)) });
-        // The song's voice comes from the model itself.
-        var voice = root.AddComponent<AudioSource>();
-        voice.Clip = SoundLibrary.Get(SoundLibrary.CreatureSong);
-        voice.Volume = 0.9f;
+        // The song's voice comes from the model itself; the song puts its clip on it.
+        root.AddComponent<AudioSource>().Volume = 0.9f;
         root.AddComponent<PlayerAnimator>();
         root.AddComponent<BaseLayerModifier>();
         root.AddComponent(new BlendshapeModifiers { meshRenderers = deforming.ToArray() });

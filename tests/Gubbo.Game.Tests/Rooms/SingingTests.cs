@@ -44,12 +44,17 @@ public sealed class SingingTests
     [Fact]
     public void The_song_is_the_animation_and_the_voice_together_and_ends_with_the_interface_back()
     {
+        SoundLibrary.Get(SoundLibrary.HouseSong); // made now, so the music is playing two frames in
         using var host = Bedroom(1);
+        host.Step(2);
+        var music = host.World.FindObject("Music")!.GetComponent<AudioSource>()!;
+        Assert.True(music.IsPlaying);
         float length = PlayerSinging.instance!.SongLength;
         Assert.InRange(length, 6f, 10f);
-        Assert.Equal(length, Voice.Clip!.Length, 0.05f);
 
         HouseClicks.Click(host, "SingButton");
+        Assert.Equal(length, Voice.Clip!.Length, 0.05f);
+        Assert.False(music.IsPlaying, "the house music makes way for the song");
         var baseLayer = BaseLayerModifier.instance!;
         host.Advance(1);
         Assert.Equal(0f, baseLayer.desiredBaseLayerWeight);
@@ -59,6 +64,7 @@ public sealed class SingingTests
         host.Advance(length - 1 + 0.1);
         Assert.False(PlayerSinging.isSinging);
         Assert.False(Hidden);
+        Assert.True(music.IsPlaying);
         host.Advance(0.6);
         Assert.True(PlayerHappiness.instance.Enabled, "the mood face is back after the song");
         Assert.Equal(1f, baseLayer.desiredBaseLayerWeight);

@@ -95,6 +95,15 @@ internal static class CreatureVoice
             output[i] = (float)value;
         }
 
+        // A little breath through the same resonances, so the tone sounds sung rather than played.
+        var breath = Synth.Noise(seconds, seed + 5000);
+        var low = (float[])breath.Clone();
+        Synth.BandPass(low, vowel.F1.Hz, 3);
+        Synth.BandPass(breath, vowel.F2.Hz, 3);
+        Synth.MixInto(breath, low, 0, 1f);
+        double voiced = Synth.Rms(output), noisy = Synth.Rms(breath);
+        if (noisy > 0) Synth.MixInto(output, breath, 0, (float)(0.08 * voiced / noisy));
+
         Shape(output, shape, seconds);
         Synth.Normalize(output, -18);
         AddConsonant(output, shape, seed);

@@ -1,4 +1,5 @@
 using Gubbo.Engine;
+using Gubbo.Game.Content;
 
 namespace Gubbo.Game;
 
@@ -16,9 +17,15 @@ public sealed class PlayerSinging : Component
     public AnimationClip? songAnimation;
     /// <summary>The song's sound, taken at each song from the model's animator object.</summary>
     public AudioSource? audioSource;
+    /// <summary>The sung song, put on the model's audio source when it has none yet.</summary>
+    public string songSound = SoundLibrary.CreatureSong;
+    /// <summary>The background music, paused while the creature sings (optional).</summary>
+    public AudioSource? music;
 
     private Tween? stopping;
     private RoutineHandle showing;
+    private Task<AudioClip>? making;
+    private bool pausedMusic;
 
     static PlayerSinging() => StaticState.Register(() => { instance = null; isSinging = false; });
 
@@ -27,6 +34,9 @@ public sealed class PlayerSinging : Component
         instance = this;
         isSinging = false;
     }
+
+    // The song takes a moment to synthesize: it is made off the main thread as the scene opens.
+    protected override void Start() => making = Task.Run(() => SoundLibrary.Get(songSound));
 
     protected override void OnDestroy()
     {
@@ -45,10 +55,16 @@ public sealed class PlayerSinging : Component
         var anim = PlayerAnimator.anim;
         audioSource = anim?.SceneObject.GetComponent<AudioSource>();
         anim?.SetTrigger("Song");
-        if (audioSource is { Clip: not null })
+        if (audioSource != null)
         {
+            audioSource.Clip ??= SongClip();
             audioSource.Stop();
             audioSource.Play();
+        }
+        if (music is { IsPlaying: true })
+        {
+            music.Pause();
+            pausedMusic = true;
         }
         float length = SongLength;
         stopping?.Kill();
@@ -56,7 +72,24 @@ public sealed class PlayerSinging : Component
         return length;
     }
 
-    public void StopSinging() => isSinging = false;
+    public void StopSinging()
+    {
+        isSinging = false;
+        if (pausedMusic && music is { IsDestroyed: false }) music.UnPause();
+        pausedMusic = false;
+    }
+
+    /// <summary>The sung clip; waits for it only when a song is asked for in the first moments of the scene.</summary>
+    private AudioClip? SongClip()
+    {
+        making ??= Task.Run(() => SoundLibrary.Get(songSound));
+        try { return making.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            World.Log.Warning($"Song '{songSound}' could not be made: {e.Message}");
+            return null;
+        }
+    }
 
     /// <summary>
     /// Brings the interface back after a delay of game time. Runs here rather than on the button that asked for it:
