@@ -37,6 +37,19 @@ public static class FramesMode
             Console.WriteLine($"house without interface:   {noUi:F3} ms");
             Console.WriteLine($"house without 3D:          {no3d:F3} ms");
         }
+        if (Environment.GetEnvironmentVariable("GUBBO_BENCH_WHEEL") == "1")
+        {
+            // The daily wheel open over the house and turning for the whole run.
+            double wheel = Measure(host, log, world => GubboGame.Install(world, new GameOptions()), w => w.Tweens.DelayedCall(0.05f, () =>
+            {
+                var roulette = DailyRewardRoulette.instance!;
+                roulette.ShowPanel();
+                roulette.pickerWheel.SpinSeconds = 1e6f;
+                roulette.pickerWheel.FullTurns = 200000;
+                roulette.pickerWheel.Spin();
+            }));
+            Console.WriteLine($"house with the wheel turning: {wheel:F3} ms, {bytesPerFrame:F0} bytes per frame");
+        }
         Console.WriteLine($"frames: {frames} per run");
         Console.WriteLine($"empty window median frame: {empty:F3} ms");
         Console.WriteLine($"house median frame:        {house:F3} ms");

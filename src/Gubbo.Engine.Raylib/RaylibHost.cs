@@ -155,6 +155,10 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
         Array.Clear(into.KeysHeld);
         foreach (var (from, to) in KeyMap)
             if (Rl.IsKeyDown(from) || Rl.IsKeyPressed(from)) into.KeysHeld[(int)to] = true;
+        // A key pressed and let go between two frames shows in neither test above, only in the queue of presses.
+        for (var pressed = Rl.GetKeyPressed(); pressed != 0; pressed = Rl.GetKeyPressed())
+            foreach (var (from, to) in KeyMap)
+                if ((int)from == pressed) into.KeysHeld[(int)to] = true;
         PollTouches(into.ExtraTouches);
     }
 

@@ -175,6 +175,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             var canvas = ui.GetCanvas(i);
             if (canvas.IsActiveAndEnabled) DrawInterface(canvas, world);
         }
+        // The keyboard focus ring sits over every canvas; a handful of quads, drawn directly.
+        if (ui.Focus.Overlay.Count > 0) DrawUi(ui.Focus.Overlay);
 
         Rl.EndBlendMode();
         if (screenshotPath != null) SaveScreenshot(screenshotPath);

@@ -14,6 +14,8 @@ public static class GubboGame
         Options = options;
         ApplyLanguageOption(world, options.Lang);
         GameArt.Initialize(options.DataDir, world.Log);
+        world.Ui.Focus.RingSprite = GameArt.Skin(UiArt.FocusRing());
+        world.Ui.Focus.RingMargin = UiArt.FocusRingInset + 10; // the band's centre 10 px outside the element
         GameSettingsStore.ApplySound();
         world.Scenes.Register(HouseScene.Index, w => HouseScene.Build(w, Options));
     }

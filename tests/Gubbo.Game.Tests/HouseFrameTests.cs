@@ -18,4 +18,33 @@ public sealed class HouseFrameTests
         }
         Assert.Equal(0, best);
     }
+
+    [Fact]
+    public void Keyboard_play_allocates_nothing_either_the_ring_pulsing_and_the_soap_held_over_the_creature()
+    {
+        var prefs = Gubbo.Engine.Prefs.InMemory();
+        prefs.SetInt("RoomIndex", 2);
+        using var host = HouseFixture.NewHost(prefs);
+        HouseFixture.StartHouse(host);
+        host.Step(300);
+        var soap = host.World.FindObject("Soap")!.GetComponent<KeyboardTool>()!;
+        for (int i = 0; i < 20 && !ReferenceEquals(host.World.Ui.Focus.Current, soap); i++)
+        {
+            host.Input.Tap(Gubbo.Engine.Key.Tab);
+            host.Step(2);
+        }
+        host.Input.Hold(Gubbo.Engine.Key.Enter);
+        host.Step(60);
+        Assert.True(soap.IsWorking);
+
+        long best = long.MaxValue;
+        for (int round = 0; round < 3 && best > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(120);
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, best);
+        Assert.True(soap.IsWorking);
+    }
 }

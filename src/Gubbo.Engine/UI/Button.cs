@@ -6,7 +6,7 @@ namespace Gubbo.Engine;
 /// A pressable element: shrinks to 0.94 while held and bounces back, tints its target graphic, and invokes
 /// <see cref="OnClick"/> when released over itself.
 /// </summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, ISelectable
 {
     public readonly UiEvent OnClick = new();
     public bool Interactable = true;
@@ -43,6 +43,22 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public void OnPointerDown(PointerEventData e)
     {
         if (!IsInteractable) return;
+        Press();
+    }
+
+    public bool CanSelect => IsInteractable && IsActiveAndEnabled;
+
+    /// <summary>Enter or Space on the focused button: the same press and click as the pointer's.</summary>
+    public void OnSubmit()
+    {
+        if (!CanSelect) return;
+        Press();
+        World.Tweens.DelayedCall(0.08f, () => { if (pressed) Release(); }).SetUnscaled();
+        Click();
+    }
+
+    private void Press()
+    {
         pressed = true;
         if (TargetGraphic != null) TargetGraphic.Color = PressedColor;
         if (PressedSprite != null && TargetGraphic is Image img) { normalSprite = img.Sprite; img.Sprite = PressedSprite; }

@@ -26,7 +26,14 @@ public sealed class UiSystem
     private SceneObject? dragTarget;
     private bool dragging;
 
-    internal UiSystem(World world) => this.world = world;
+    internal UiSystem(World world)
+    {
+        this.world = world;
+        Focus = new UiFocus(world);
+    }
+
+    /// <summary>Keyboard focus: Tab order, Enter to submit, Escape to cancel a modal, and the focus ring.</summary>
+    public UiFocus Focus { get; }
 
     public IReadOnlyList<Canvas> Canvases => canvases;
     /// <summary>Whether the pointer was over an interface element that blocks hits, this frame.</summary>
@@ -52,6 +59,7 @@ public sealed class UiSystem
             sortDirty = false;
         }
         targets.Clear();
+        Focus.BeginLayout();
         int w = world.Platform.ScreenWidth, h = world.Platform.ScreenHeight;
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -62,12 +70,13 @@ public sealed class UiSystem
             var rt = canvas.SceneObject.GetComponent<RectTransform>()!;
             rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.Zero; rt.Pivot = Vector2.Zero;
             rt.SizeDelta = canvas.Size; rt.AnchoredPosition = Vector2.Zero;
-            LayoutNode(canvas.SceneObject, new RectF(0, 0, canvas.Size.X, canvas.Size.Y), UiAffine.Identity, canvas, 1f, true, true, UiDrawList.NoClip);
+            LayoutNode(canvas.SceneObject, new RectF(0, 0, canvas.Size.X, canvas.Size.Y), UiAffine.Identity, canvas, 1f, true, true, UiDrawList.NoClip, null);
         }
+        Focus.EndLayout();
     }
 
     private void LayoutNode(SceneObject obj, RectF parentRect, UiAffine parentAffine, Canvas canvas, float alpha,
-        bool interactable, bool blocks, RectF clip)
+        bool interactable, bool blocks, RectF clip, FocusScope? scope)
     {
         RectTransform? rt = null;
         var comps = obj.Components;
@@ -78,6 +87,8 @@ public sealed class UiSystem
                 case RectTransform r: rt = r; break;
                 case CanvasGroup g when g.Enabled:
                     alpha *= g.Alpha; interactable &= g.Interactable; blocks &= g.BlocksRaycasts; break;
+                case FocusScope f when f.Enabled:
+                    scope = f; Focus.AddScope(f); break;
             }
         }
         RectF rect = parentRect;
@@ -95,6 +106,9 @@ public sealed class UiSystem
             var c = comps[i];
             if (c is Button b) b.GroupInteractable = interactable;
             if (c is RectMask { Enabled: true }) clip = Intersect(clip, screen);
+            // Only what the player can see and use takes keyboard focus: shown, not faded out, not clipped away.
+            if (c is ISelectable sel && interactable && alpha > 0.01f && c.Enabled)
+                Focus.AddCandidate(sel, clip.Width >= 0 ? Intersect(clip, screen) : screen, scope, canvas.Scale);
             if (c is Graphic g && g.Enabled && !g.IsDestroyed)
             {
                 list.CurrentClip = clip;
@@ -107,7 +121,7 @@ public sealed class UiSystem
         {
             var child = children[i];
             if (!child.ActiveSelf || child.IsDestroyed) continue;
-            LayoutNode(child, rect, affine, canvas, alpha, interactable, blocks, clip);
+            LayoutNode(child, rect, affine, canvas, alpha, interactable, blocks, clip, scope);
         }
     }
 
@@ -157,6 +171,7 @@ public sealed class UiSystem
             dragTarget = FindHandlerObject<IDragHandler>(pressTarget) ?? FindHandlerObject<IBeginDragHandler>(pressTarget);
             Send<IPointerDownHandler>(pressTarget, static (h, e) => h.OnPointerDown(e));
         }
+        Focus.ProcessInput(input.PointerPressed ? pressTarget : null);
 
         if (input.PointerHeld && pressTarget != null && dragTarget != null)
         {

@@ -81,6 +81,7 @@ public static class CreatureTemplate
         root.AddComponent<BaseLayerModifier>();
         root.AddComponent(new BlendshapeModifiers { meshRenderers = deforming.ToArray() });
         root.AddComponent(new AllMeshRends { meshes = renderers.ToArray() });
+        root.AddComponent<PlayerEvilness>();
         root.AddComponent(new PlayerHappiness
         {
             happyBlendShapeWeights = CreatureBlendShapes.HappyFace(),

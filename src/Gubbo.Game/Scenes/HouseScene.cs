@@ -31,7 +31,10 @@ public static class HouseScene
         BuildWardrobe(world, panels.Living, outfits);
         RoomsLayer.BuildBedroomLight(panels.Bedroom, storeButton);
         RoomsLayer.BuildNavigation(ui, panels, view, rooms);
+        PotionLayer.Build(world, world.FindObject("CreatureSpot")!.Transform);
+        WheelLayer.Build(world, panels.Living, WheelLayer.PotionStoreItems(world));
         PopUpLayer.Build(world);
+        AwayCardLayer.Build(world);
         if (options.Debug) BuildDebugTools(ui, options.Settings);
     }
 
@@ -76,6 +79,7 @@ public static class HouseScene
         camera.BackgroundBottom = Color.Hex("#A99BE8");
         cam.Transform.Position = new Vector3(0, 2.6f, 7.2f);
         cam.Transform.LookAt(new Vector3(0, 1.35f, 0));
+        cam.AddComponent<CameraShaker>();
 
         var key = world.CreateObject("Key Light");
         var keyLight = key.AddComponent<Light>();
@@ -237,11 +241,12 @@ public static class HouseScene
     {
         var food = ShopLayer.BuildSlot(panels.Kitchen, ShopCatalogue.FoodShopName, ShopCatalogue.Foods, new(0, -200), 230, zone, "_nofood");
         food.onFoodConsumed.Add(nutrition => PlayerStatusBars.instance?.IncreaseHunger(nutrition));
-        food.SceneObject.AddComponent(new KeyboardFeeding { shop = food });
+        food.dragObject.SceneObject.AddComponent(new KeyboardFeeding { shop = food });
 
         var potions = ShopLayer.BuildSlot(panels.Living, ShopCatalogue.PotionShopName, ShopCatalogue.Potions, new(0, -200), 200, zone, "_nopotions");
         var effects = potions.SceneObject.AddComponent(new PotionEffects { shopManagement = potions });
         potions.onFoodConsumed.Add(effects.PotionConsumed);
+        potions.dragObject.SceneObject.AddComponent(new KeyboardFeeding { shop = potions });
 
         var store = ShopLayer.BuildStore(world, new[]
         {

@@ -15,6 +15,7 @@ public static class PopUpLayer
         var canvas = CreateCanvas(world, "PopUpCanvas", SortOrder);
 
         var popUp = Stretched(canvas, "PopUp");
+        var scope = popUp.AddComponent<FocusScope>();
         var backdropObj = Stretched(popUp, "Backdrop");
         backdropObj.AddImage(null, new Color(0.1f, 0.06f, 0.14f, 0.5f)); // also swallows clicks behind the panel
         var backdrop = backdropObj.AddComponent<CanvasGroup>();
@@ -45,6 +46,7 @@ public static class PopUpLayer
             popUp = popUp,
             panel = panel.Transform,
             backdrop = backdrop,
+            focusScope = scope,
         });
         popUp.SetActive(false);
 

@@ -41,13 +41,14 @@ public static class RoomsLayer
         {
             rooms = rooms,
             keyboardBlocked = static () =>
-                UIHider.instance?.IsHidden == true || PopUpManager.Instance?.IsOpen == true || ModalOpen(),
+                UIHider.instance?.IsHidden == true || PopUpManager.Instance?.IsOpen == true || ModalOpen()
+                || World.Current.Ui.Focus.IsTrapped,
         });
         prev.OnClick.AddListener(changing.MoveLeft);
         next.OnClick.AddListener(changing.MoveRight);
     }
 
-    /// <summary>Whether a full-screen panel (store, wardrobe, settings) covers the house.</summary>
+    /// <summary>Whether a full-screen panel (store, wardrobe, settings, the daily wheel) covers the house.</summary>
     private static bool ModalOpen()
     {
         var world = World.Current;
@@ -56,7 +57,7 @@ public static class RoomsLayer
         return false;
     }
 
-    private static readonly string[] modalNames = { "Store", "Wardrobe", "Settings" };
+    private static readonly string[] modalNames = { "Store", "Wardrobe", "Settings", "Wheel" };
 
     /// <summary>Soap and shower: tools the player holds over the creature; each acts every frame while over it.</summary>
     public static void BuildBathroomTools(SceneObject bathroom, ShopLayer.Zone zone)
@@ -82,6 +83,7 @@ public static class RoomsLayer
             speed = 9,
         });
         drag.onInside.AddListener(whileInside);
+        tool.AddComponent(new KeyboardTool { drag = drag });
     }
 
     public static BedroomLight BuildBedroomLight(SceneObject bedroom, SceneObject storeButton)

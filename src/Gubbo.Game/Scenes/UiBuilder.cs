@@ -99,6 +99,7 @@ public static class UiBuilder
     {
         var canvas = CreateCanvas(world, name + "Canvas", sortOrder);
         var root = Stretched(canvas, name);
+        root.AddComponent<FocusScope>(); // keyboard focus stays in the panel while it is open
         Stretched(root, "Backdrop").AddImage(null, new Color(0.1f, 0.06f, 0.14f, 0.5f));
         var body = Element(root, "Panel", new(0.5f, 0.5f), size);
         body.AddSkin(Content.UiArt.Panel());
@@ -116,6 +117,8 @@ public static class UiBuilder
             close();
         });
         obj.AddCaption("_close", 48);
+        // Escape closes the panel the way this button does.
+        if (body.GetComponentInParent<FocusScope>() is { } scope) scope.CancelButton = button;
         return button;
     }
 

@@ -15,6 +15,7 @@ public sealed partial class ShippedTableTests
         "_equip", "_unequip", "equippedkey",
         "_nothappywarning", "_nointernet", "_UPDATE", "_VERMISMATCH",
         "_toxic", "_rad",
+        "_toxic_final_title", "_toxic_final_evil", "_toxic_final_good", "_toxic_final_button",
     };
 
     /// <summary>Keys the scenes put on their texts: needs, currencies, settings, pop-ups, shop, wardrobe, rooms, minigames and services.</summary>

@@ -41,13 +41,15 @@ public static class GameArt
             sprites.Clear();
         }
         var items = UiArt.All.Select(a => (a.Name, a.Svg, a.Width, a.Height))
-            .Concat(AllIcons.Select(i => (i.Name, i.Svg(), IconPixels, IconPixels)));
+            .Concat(AllIcons.Select(i => (i.Name, i.Svg(), IconPixels, IconPixels)))
+            .Concat(PotionCardArt.All.Select(p => (p.Name, p.Svg(), PotionCardArt.Size, PotionCardArt.Size)))
+            .Append(WheelArt.Disc);
         Cache.PrewarmAsync(items).GetAwaiter().GetResult();
     }
 
-    /// <summary>Every icon by name: needs and currencies, the house's buttons, foods and potions.</summary>
+    /// <summary>Every icon by name: needs and currencies, the house's buttons, foods, potions and wheel prizes.</summary>
     public static IEnumerable<(string Name, Func<string> Svg)> AllIcons =>
-        IconArt.All.Concat(MenuIconArt.All).Concat(FoodArt.All).Concat(PotionArt.All);
+        IconArt.All.Concat(MenuIconArt.All).Concat(FoodArt.All).Concat(PotionArt.All).Concat(PrizeArt.All);
 
     private static VectorArtCache Cache
     {
@@ -68,6 +70,16 @@ public static class GameArt
             return new Sprite(Cache.Get(n, svg, IconPixels, IconPixels));
         });
     }
+
+    /// <summary>Any other vector art through the shared cache (drawn once, kept on disk when there is a data folder).</summary>
+    public static Texture Vector(string name, string svg, int width, int height) => Cache.Get(name, svg, width, height);
+
+    /// <summary>A large picture of the card after the toxic explosion, by name.</summary>
+    public static Sprite CardPicture(string name) => sprites.GetOrAdd(name, n =>
+    {
+        var entry = PotionCardArt.All.FirstOrDefault(i => i.Name == n);
+        return new Sprite(Cache.Get(n, entry.Svg?.Invoke() ?? "", PotionCardArt.Size, PotionCardArt.Size));
+    });
 
     public static Sprite PanelSprite => Skin(UiArt.Panel());
     public static Sprite BarTrack => Skin(UiArt.BarTrack());

@@ -41,6 +41,7 @@ public static class UiArt
         .Select(i => new Lazy<NineSliceArt>(() => BuildButton((ButtonStyle)(i / 2), pressed: i % 2 == 1))).ToArray();
     private static readonly Lazy<NineSliceArt> barTrack = new(BuildBarTrack);
     private static readonly Lazy<NineSliceArt> barFill = new(BuildBarFill);
+    private static readonly Lazy<NineSliceArt> focusRing = new(BuildFocusRing);
 
     /// <summary>A rounded cream panel with an ink outline and a soft drop shadow.</summary>
     public static NineSliceArt Panel() => panel.Value;
@@ -54,11 +55,17 @@ public static class UiArt
     /// <summary>The bar's fill: white with a little shading and gloss, tinted red → yellow → green in code.</summary>
     public static NineSliceArt BarFill() => barFill.Value;
 
+    /// <summary>The keyboard focus ring: a coin-yellow band in an ink outline, round enough to hug a pill button.</summary>
+    /// <remarks>The band's centre lies <see cref="FocusRingInset"/> inside the sprite's edge.</remarks>
+    public static NineSliceArt FocusRing() => focusRing.Value;
+
+    public const float FocusRingInset = 14;
+
     /// <summary>How far the fill sits inside the track on each side, at reference size.</summary>
     public const float BarInset = 6;
 
     public static IReadOnlyList<NineSliceArt> All =>
-        new[] { Panel(), BarTrack(), BarFill() }.Concat(Enum.GetValues<ButtonStyle>().SelectMany(s => new[] { Button(s), Button(s, true) })).ToArray();
+        new[] { Panel(), BarTrack(), BarFill(), FocusRing() }.Concat(Enum.GetValues<ButtonStyle>().SelectMany(s => new[] { Button(s), Button(s, true) })).ToArray();
 
     private static NineSliceArt BuildPanel()
     {
@@ -123,6 +130,28 @@ public static class UiArt
             new Borders(left, borderTop, right, borderBottom),
             new Borders(side, top, side, bottom),
             new Borders(reward ? x0 + r + 4 + 30 + 10 : left - r * 0.6f, faceY, right - r * 0.6f, h - faceY - faceH));
+    }
+
+    private static NineSliceArt BuildFocusRing()
+    {
+        const float r = 70, inset = FocusRingInset, middle = 8, band = 9;
+        float border = r + inset + 2, w = border * 2 + middle;
+        float x = inset, size = w - 2 * inset;
+        string Ring(string colour, float width, float opacity = 1) => Inv($"""
+            <rect x="{F(x)}" y="{F(x)}" width="{F(size)}" height="{F(size)}" rx="{F(r)}" fill="none"
+                  stroke="{colour}" stroke-opacity="{F(opacity)}" stroke-width="{F(width)}"/>
+            """);
+        // A soft glow outside, the ink edges, the yellow band, and a white gleam along its top-left corner.
+        var body = Ring(Ink, band + 14, 0.18f)
+            + Ring(Ink, band + 2 * OutlineWidth)
+            + Ring("#FFC83D", band)
+            + Inv($"""
+                <path d="M{F(x)},{F(x + r)} A{F(r)},{F(r)} 0 0 1 {F(x + r)},{F(x)}" fill="none" stroke="#FFFFFF"
+                      stroke-opacity="0.75" stroke-width="3" stroke-linecap="round"/>
+                """);
+        var svg = Document(w, w, "", body);
+        return new NineSliceArt("ui-focus-ring", svg, (int)w, (int)w,
+            Borders.All(border), new Borders(0, 0, 0, 0), new Borders(0, 0, 0, 0));
     }
 
     private static NineSliceArt BuildBarTrack()

@@ -44,6 +44,11 @@ public sealed class PlayerStatusBars : Component
     /// <summary>The wall-clock interval (seconds) charged by the most recent catch-up step, for the welcome-back card.</summary>
     public float LastCatchUpSeconds { get; private set; }
 
+    /// <summary>The needs as stored at start, and as left by the catch-up for the time the game was closed.</summary>
+    public NeedLevels LevelsBeforeCatchUp { get; private set; }
+    public NeedLevels LevelsAfterCatchUp { get; private set; }
+    public NeedLevels Levels => new(Energy, Clean, Hunger, Health, Happiness);
+
     public float Energy => energyBar.fillAmount;
     public float Clean => cleanBar.fillAmount;
     public float Hunger => hungerBar.fillAmount;
@@ -55,8 +60,10 @@ public sealed class PlayerStatusBars : Component
     protected override void Start()
     {
         LoadStatusBars();
+        LevelsBeforeCatchUp = Levels;
         LoadLastSavedTime();
         UpdateStatusBars(closedGameScale);
+        LevelsAfterCatchUp = Levels;
     }
 
     protected override void Update() => UpdateStatusBars(1f);
@@ -204,4 +211,20 @@ public sealed class PlayerStatusBars : Component
     public static void StaticSetHappiness(float amount) => World.Current.Prefs.SetFloat(HappinessKey, Clamp01(amount));
 
     private static float Clamp01(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
+}
+
+/// <summary>The five needs at one moment, in the order the bars show them.</summary>
+public readonly record struct NeedLevels(float Energy, float Clean, float Hunger, float Health, float Happiness)
+{
+    public const int Count = 5;
+
+    public float this[int i] => i switch
+    {
+        0 => Energy,
+        1 => Clean,
+        2 => Hunger,
+        3 => Health,
+        4 => Happiness,
+        _ => throw new ArgumentOutOfRangeException(nameof(i)),
+    };
 }

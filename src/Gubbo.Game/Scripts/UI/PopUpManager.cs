@@ -23,6 +23,8 @@ public sealed class PopUpManager : Component
     public Transform? panel;
     /// <summary>The darkened backdrop that fades in; optional.</summary>
     public CanvasGroup? backdrop;
+    /// <summary>Keeps keyboard focus in the pop-up: it starts on the main button, Escape dismisses; optional.</summary>
+    public FocusScope? focusScope;
 
     static PopUpManager() => StaticState.Register(() => Instance = null);
 
@@ -58,13 +60,23 @@ public sealed class PopUpManager : Component
             closeButton.OnClick.AddListener(ClosePopUp);
         }
 
+        if (focusScope != null)
+        {
+            focusScope.FirstSelected = main;
+            // Escape is the close button when there is one; an information pop-up's only button just closes it.
+            focusScope.CancelButton = closeButtonActive ? closeButton : null;
+        }
+
         bool wasOpen = popUp.ActiveSelf;
         popUp.SetActive(true);
         if (!wasOpen) AnimateOpen();
     }
 
-    public void ShowSimplePopUp(string title, string desc, string buttonText, string sfxName) =>
+    public void ShowSimplePopUp(string title, string desc, string buttonText, string sfxName)
+    {
         ShowPopUp(title, desc, buttonText, sfxName, ClosePopUp, null, false, false);
+        if (focusScope != null) focusScope.CancelButton = button[0];
+    }
 
     public void ClosePopUp() => popUp.SetActive(false);
 

@@ -49,6 +49,8 @@ public sealed class ShopManagement : Component
     public string[] foodSpriteNames = Array.Empty<string>();
     public readonly List<Action<float>> onFoodConsumed = new();
     public readonly UiEvent onUpdatedUI = new();
+    /// <summary>Asked before a unit is used; false keeps it in the inventory (set by the scene, optional).</summary>
+    public Func<StoreItemInfo, bool>? mayConsume;
     public int currentItemIndex;
     public bool mouthOpen;
     public bool initialized;
@@ -100,6 +102,11 @@ public sealed class ShopManagement : Component
 
     public void ConsumeItem(StoreItemInfo item)
     {
+        if (mayConsume != null && !mayConsume(item))
+        {
+            UpdateUI();
+            return;
+        }
         var (index, entry) = IsItemInInventory(item);
         if (entry == null)
         {
