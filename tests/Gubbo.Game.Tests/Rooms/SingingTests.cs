@@ -128,15 +128,19 @@ public sealed class SingingTests
         Assert.False(PlayerSinging.isSinging);
     }
 
-    [Fact]
-    public void The_five_headed_body_sings_too()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Both_bodies_sing_with_their_own_heads_and_arms(bool fiveHeads)
     {
-        using var host = Bedroom(1, fiveHeads: true);
-        Assert.Equal(CreatureModel.FiveHeadRootName, PlayerAppereance.instance!.CurrentModel!.Name);
+        using var host = Bedroom(1, fiveHeads);
+        Assert.Equal(fiveHeads ? CreatureModel.FiveHeadRootName : CreatureModel.NormalRootName, PlayerAppereance.instance!.CurrentModel!.Name);
         HouseClicks.Click(host, "SingButton");
         host.Step(2);
         Assert.Equal(CreatureAnimations.SingState, SongState);
         Assert.True(Voice.IsPlaying);
-        Assert.False(host.LogLines.Contains(LogLevel.Warning, "no object at"), "the song animates this body's own heads");
+        Assert.False(host.LogLines.Contains(LogLevel.Warning, "no object at"), "the song animates this body's own heads and arms");
+        host.Advance(CreatureSong.Seconds(CreatureSong.FinaleBeat + 0.8));
+        Assert.True(BlendshapeModifiers.instance!.meshRenderers.Max(r => r.GetBlendShapeWeight(CreatureBlendShapes.ArmsUp)) > 90, "arms up for the last note");
     }
 }
