@@ -12,6 +12,16 @@ public static class CreatureTemplate
     public static Func<World, SceneObject> Normal(SkinCatalogue skins) => world => Build(world, CreatureModel.BuildNormal(), skins);
     public static Func<World, SceneObject> FiveHead(SkinCatalogue skins) => world => Build(world, CreatureModel.BuildFiveHead(), skins);
 
+    /// <summary>Paths below the root of the meshes whose arms-up shape moves something.</summary>
+    public static string[] ArmPaths(CreatureParts parts)
+    {
+        static bool MovesArms(CreatureMesh m) =>
+            m.Deforms && m.Mesh.BlendShapes[CreatureBlendShapes.ArmsUp].DeltaPositions.Any(d => d.LengthSquared() > 1e-8f);
+        return parts.BodyMeshes.Where(MovesArms).Select(m => m.ObjectName)
+            .Concat(parts.Heads.SelectMany(h => h.Meshes.Where(MovesArms).Select(m => h.ObjectName + "/" + m.ObjectName)))
+            .ToArray();
+    }
+
     private static SceneObject Build(World world, CreatureParts parts, SkinCatalogue skins)
     {
         var root = world.CreateObject(parts.RootName);
@@ -40,6 +50,7 @@ public static class CreatureTemplate
 
         foreach (var m in parts.BodyMeshes) AddMesh(root, m);
         var accessoryPoints = new List<(SceneObject Head, CreatureHead Info)>();
+        var headTransforms = new List<Transform>();
         foreach (var head in parts.Heads)
         {
             var headObj = world.CreateObject(head.ObjectName, root);
@@ -56,13 +67,16 @@ public static class CreatureTemplate
                 if (eye.Mesh.BlendShapes.Count > 0) deforming.Add(r);
             }
             accessoryPoints.Add((headObj, head));
+            headTransforms.Add(headObj.Transform);
         }
         // The skin renderer goes first: skins are put on mesh 0.
         var skinRenderer = renderers.First(r => r.Material == skinMaterial);
         skinRenderer.BlobShadow = true;
         skinRenderer.BlobShadowRadius = parts.ShadowRadius;
 
-        root.AddComponent(new Animator { Controller = CreatureAnimations.Build() });
+        root.AddComponent(new Animator { Controller = CreatureAnimations.Build(parts.Heads.Select(h => h.ObjectName).ToArray(), ArmPaths(parts)) });
+        // The song's voice comes from the model itself; the song puts its clip on it.
+        root.AddComponent<AudioSource>().Volume = 0.9f;
         root.AddComponent<PlayerAnimator>();
         root.AddComponent<BaseLayerModifier>();
         root.AddComponent(new BlendshapeModifiers { meshRenderers = deforming.ToArray() });
@@ -74,6 +88,25 @@ public static class CreatureTemplate
             sadBlendShapeWeights = CreatureBlendShapes.SadFace(),
             angryBlendShapeWeights = CreatureBlendShapes.AngryFace(),
             eatingBlendShapeWeights = CreatureBlendShapes.EatingFace(),
+        });
+        root.AddComponent(new PlayerMouthExpressions
+        {
+            mouthClosed = CreatureBlendShapes.MouthClosed(),
+            mouthClosedHappy = CreatureBlendShapes.MouthClosedHappy(),
+            brrr = CreatureBlendShapes.Brrr(),
+            esss = CreatureBlendShapes.Esss(),
+            kii = CreatureBlendShapes.Kii(),
+            bii = CreatureBlendShapes.Bii(),
+            daa = CreatureBlendShapes.Daa(),
+            dop = CreatureBlendShapes.Dop(),
+        });
+        // One big head turns the whole blob from low inside it, so it turns less than the five small heads on necks.
+        bool single = parts.Heads.Count == 1;
+        root.AddComponent(new LookToTouch
+        {
+            heads = headTransforms.ToArray(),
+            maxYawDegrees = single ? 22f : 32f,
+            maxPitchDegrees = single ? 12f : 20f,
         });
         root.AddComponent(new CreatureBlink { eyesClosedIndex = CreatureBlendShapes.EyesClosed });
         root.AddComponent<PlayerCleaning>();

@@ -15,10 +15,12 @@ public static class HouseScene
         var view = BuildCameraAndLights(world);
         var rooms = BuildRooms(world);
         var outfits = BuildCreature(world, view);
-        BuildMusic(world);
+        var music = BuildMusic(world);
         BuildServices(world);
+        world.CreateObject("Singing").AddComponent(new PlayerSinging { songAnimation = CreatureSong.Build(new[] { "Head" }), music = music });
         var ui = CreateCanvas(world, "MainUI");
         ui.AddComponent<UIHider>();
+        ui.AddComponent<IsTouchingCanvas>();
         var panels = RoomsLayer.BuildPanels(ui);
         BuildCounters(ui);
         BuildNeedsBars(ui, options.Settings);
@@ -119,13 +121,14 @@ public static class HouseScene
         Stretched(button, "Icon", 12, 8, 12, 18).AddImage(GameArt.Icon("icon-wardrobe"));
     }
 
-    private static void BuildMusic(World world)
+    private static AudioSource BuildMusic(World world)
     {
         var music = world.CreateObject("Music");
         var source = music.AddComponent<AudioSource>();
         source.MixerGroup = "Music";
         source.Loop = true;
         music.AddComponent<BackgroundMusic>().songName = "HouseSong";
+        return source;
     }
 
     // ---------------------------------------------------------------- interface

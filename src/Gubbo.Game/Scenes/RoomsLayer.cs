@@ -120,12 +120,23 @@ public static class RoomsLayer
         {
             fakeLightPanel = dark,
             shopButton = storeButton,
+            singButton = BuildSingButton(bedroom),
             on = GameArt.Icon("icon-light"),
             off = GameArt.Icon("icon-light"),
             lightButton = icon,
         });
         switchObj.GetComponent<Button>()!.OnClick.AddListener(light.TurnOnOff);
         return light;
+    }
+
+    /// <summary>The sing button beside the light switch; the switch hides it while the light is off.</summary>
+    private static SceneObject BuildSingButton(SceneObject bedroom)
+    {
+        var obj = Element(bedroom, "SingButton", new(0.5f, 1), new(170, 170), new(240, -200), new Vector2(0.5f, 0.5f));
+        var option = obj.AddComponent<PlayerSingOption>();
+        obj.AddPillButton(ButtonStyle.Primary, option.TrySing);
+        Stretched(obj, "Icon", 20, 16, 20, 28).AddImage(GameArt.Icon("icon-sing"));
+        return obj;
     }
 
     private static Button Arrow(SceneObject ui, string name, string icon, Vector2 anchor, Vector2 offset)

@@ -28,8 +28,9 @@ public sealed class CreatureModelTests
         foreach (var parts in new[] { normal.Value, fiveHead.Value })
         {
             var deforming = parts.DeformingMeshes.ToList();
-            // Every head deforms through its skin, its details and both eyes.
-            Assert.Equal(parts.Heads.Count * 4, deforming.Count);
+            // Every head deforms through its skin, its details and both eyes; the five-headed body's arms (on its
+            // trunk, not on a head) deform too.
+            Assert.Equal(parts.Heads.Count * 4 + (parts.Heads.Count > 1 ? 1 : 0), deforming.Count);
             foreach (var mesh in deforming)
             {
                 Assert.Equal(expected, mesh.BlendShapes.Select(b => b.Name).ToArray());
@@ -62,12 +63,39 @@ public sealed class CreatureModelTests
 
     private static float HeadRadius(CreatureHead head) => 0.97f * head.Size;
 
+    /// <summary>Each body with each facial shape (the arms-up body shape has a test of its own).</summary>
     public static TheoryData<string, int> BodiesAndShapes()
     {
         var data = new TheoryData<string, int>();
         foreach (var body in new[] { "normal", "fivehead" })
-            for (int s = 0; s < Count; s++) data.Add(body, s);
+            for (int s = 0; s < FaceCount; s++) data.Add(body, s);
         return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void Arms_up_swings_both_arms_up_beside_the_head_and_moves_nothing_else(string body)
+    {
+        var parts = Shared(body);
+        var paths = Gubbo.Game.Scenes.CreatureTemplate.ArmPaths(parts);
+        Assert.Single(paths);
+        var split = paths[0].Split('/');
+        var arms = split.Length == 1
+            ? parts.BodyMeshes.Single(m => m.ObjectName == split[0])
+            : parts.Heads.Single(h => h.ObjectName == split[0]).Meshes.Single(m => m.ObjectName == split[1]);
+        var mesh = arms.Mesh;
+        var d = mesh.BlendShapes[ArmsUp].DeltaPositions;
+        var moved = Enumerable.Range(0, d.Length).Where(i => d[i].Length() > 1e-3f).ToList();
+        Assert.True(moved.Count > 100, $"{moved.Count} arm vertices move");
+        // The hands (the vertices moving most) end up higher than they were, one on each side.
+        var hands = moved.OrderByDescending(i => d[i].Length()).Take(20).ToList();
+        Assert.All(hands, i => Assert.True(d[i].Y > 0.1f, $"a hand rises by {d[i].Y}"));
+        Assert.Contains(hands, i => mesh.BasePositions[i].X > 0);
+        Assert.Contains(hands, i => mesh.BasePositions[i].X < 0);
+        // No facial vertex follows the arms.
+        foreach (var head in parts.Heads)
+            foreach (var m in head.Meshes.Where(m => m.Deforms && m != arms))
+                Assert.All(m.Mesh.BlendShapes[ArmsUp].DeltaPositions, v => Assert.True(v.Length() < 1e-6f));
     }
 
     [Theory]
@@ -336,7 +364,8 @@ public sealed class CreatureModelTests
         };
         foreach (var w in presets)
         {
-            Assert.Equal(Count, w.Length);
+            // Faces only: a face written from a preset leaves the arms where the animation put them.
+            Assert.Equal(FaceCount, w.Length);
             Assert.All(w, x => Assert.InRange(x, 0f, 100f));
             Assert.Contains(w, x => x > 0);
         }

@@ -66,7 +66,7 @@ public sealed class CreatureRigTests
         host.Advance(2);
         anim.SetTrigger("Song");
         host.Step(2);
-        Assert.Equal("Sing", anim.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.Equal("Sing", anim.GetCurrentAnimatorStateInfo(anim.GetLayerIndex(CreatureAnimations.SongLayer)).Name);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public static class MenuIconArt
         ("icon-shop", FoodArt.Cached(BuildShop)), ("icon-potions", FoodArt.Cached(BuildPotions)),
         ("icon-wheel", FoodArt.Cached(BuildWheel)), ("icon-arcade", FoodArt.Cached(BuildArcade)),
         ("icon-light", FoodArt.Cached(BuildLight)), ("icon-soap", FoodArt.Cached(BuildSoap)),
-        ("icon-shower", FoodArt.Cached(BuildShower)),
+        ("icon-shower", FoodArt.Cached(BuildShower)), ("icon-sing", FoodArt.Cached(BuildSing)),
     };
 
     private static string BuildPlay()
@@ -241,6 +241,27 @@ public static class MenuIconArt
             <ellipse cx="62" cy="70" rx="32" ry="5" fill="#6F7F99" stroke="{Ink}" stroke-width="3"/>
             <circle cx="46" cy="70" r="1.8" fill="#2F3A4E"/><circle cx="56" cy="70.5" r="1.8" fill="#2F3A4E"/><circle cx="68" cy="70.5" r="1.8" fill="#2F3A4E"/><circle cx="78" cy="70" r="1.8" fill="#2F3A4E"/>
             {drops}
+            """);
+        return Sticker(defs, shapes, fills, Line);
+    }
+
+    private static string BuildSing()
+    {
+        // Two beamed notes, heads tilted, with a sparkle: the song.
+        const string heads = """<ellipse cx="38" cy="96" rx="19" ry="14" transform="rotate(-22 38 96)"/><ellipse cx="92" cy="84" rx="19" ry="14" transform="rotate(-22 92 84)"/>""";
+        const string stems = "M54,90 V34 M108,78 V22";
+        const string beam = "M52,28 L110,14 V34 L52,48 Z";
+        var defs = Glossy("fill", "#F1E4FF", "#B68CF7", "#7A4FD6", 0.32f, 0.28f, 0.9f)
+            + Inv($"""<clipPath id="clip">{heads}<path d="{beam}"/></clipPath>""");
+        var shapes = Inv($"""{heads}<path d="{stems}" fill="none" stroke-width="{F(8 + Line * 2)}"/><path d="{beam}" stroke-width="{F(4 + Line * 2)}" stroke-linejoin="round"/><polygon points="{StarPoints(24, 34, 13, 6f)}" stroke-width="{F(Line * 2 + 3)}"/>""");
+        var fills = Inv($"""
+            <path d="{stems}" fill="none" stroke="#7A4FD6" stroke-width="8" stroke-linecap="round"/>
+            <path d="{beam}" fill="url(#fill)" stroke="url(#fill)" stroke-width="4" stroke-linejoin="round"/>
+            <g fill="url(#fill)">{heads}</g>
+            {Highlight("clip", 30, 90, 8, 4, -22, 0.85f)}
+            {Highlight("clip", 84, 78, 8, 4, -22, 0.85f)}
+            <path d="M60,32 L104,21" stroke="#FFFFFF" stroke-width="3" stroke-linecap="round" stroke-opacity="0.75"/>
+            <polygon points="{StarPoints(24, 34, 13, 6f)}" fill="#FFE066" stroke="#FFE066" stroke-width="3" stroke-linejoin="round"/>
             """);
         return Sticker(defs, shapes, fills, Line);
     }

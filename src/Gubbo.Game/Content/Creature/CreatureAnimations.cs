@@ -4,17 +4,23 @@ namespace Gubbo.Game.Content;
 
 /// <summary>
 /// The creature's state machine: idle breathing, waking up, sleeping (also the faint before an explosion),
-/// singing, a happy bounce and a sad slump on the base layer, and a forward lean on the "EatingPos" layer whose
-/// weight follows how far the mouth is open.
+/// a happy bounce and a sad slump on the base layer; a forward lean on the "EatingPos" layer whose weight follows
+/// how far the mouth is open; and the song on a layer of its own above them, which fades the base layer out while it
+/// plays so the song alone moves the body.
 /// </summary>
 public static class CreatureAnimations
 {
     public const string Sleeping = "Sleeping", Song = "Song", Happy = "Happy", Sad = "Sad", Eat = "Eat", Faint = "Faint";
-    public const string BaseLayer = "Base Layer", EatingLayer = "EatingPos";
+    public const string BaseLayer = "Base Layer", EatingLayer = "EatingPos", SongLayer = "Singing";
+    public const string SingState = "Sing";
 
     private static ClipCurve Root(ClipChannel channel, params (float, float)[] keys) => new("", channel, new Curve(keys));
 
-    public static AnimatorController Build()
+    /// <summary>
+    /// The controller for a body whose heads are the objects at <paramref name="headPaths"/> below the root and whose
+    /// arms are on the skinned meshes at <paramref name="armPaths"/>.
+    /// </summary>
+    public static AnimatorController Build(IReadOnlyList<string>? headPaths = null, IReadOnlyList<string>? armPaths = null)
     {
         var c = new AnimatorController()
             .Parameter(Sleeping, AnimatorParameterType.Bool)
@@ -41,12 +47,6 @@ public static class CreatureAnimations
             Root(ClipChannel.ScaleX, (0, 1.05f), (2.5f, 1.03f), (5f, 1.05f)),
             Root(ClipChannel.ScaleZ, (0, 1.05f), (2.5f, 1.03f), (5f, 1.05f)),
             Root(ClipChannel.RotationZ, (0, 7f), (2.5f, 8f), (5f, 7f)));
-        // Sways and bounces to the beat for a few bars.
-        var sing = new AnimationClip("Sing", 4f, loop: false,
-            Root(ClipChannel.RotationZ, (0, 0f), (0.5f, 6f), (1f, -6f), (1.5f, 6f), (2f, -6f), (2.5f, 6f), (3f, -6f), (3.5f, 4f), (4f, 0f)),
-            Root(ClipChannel.PositionY, (0, 0f), (0.25f, 0.08f), (0.5f, 0f), (0.75f, 0.08f), (1f, 0f), (1.25f, 0.08f), (1.5f, 0f),
-                (1.75f, 0.08f), (2f, 0f), (2.25f, 0.08f), (2.5f, 0f), (2.75f, 0.08f), (3f, 0f), (3.5f, 0.05f), (4f, 0f)),
-            Root(ClipChannel.ScaleY, (0, 1f), (0.25f, 1.05f), (0.5f, 0.97f), (0.75f, 1.05f), (1f, 0.97f), (4f, 1f)));
         var happy = new AnimationClip("Happy", 0.9f, loop: false,
             Root(ClipChannel.PositionY, (0, 0f), (0.2f, 0.35f), (0.4f, 0f), (0.55f, 0.15f), (0.7f, 0f)),
             Root(ClipChannel.ScaleY, (0, 0.85f), (0.2f, 1.1f), (0.4f, 0.88f), (0.55f, 1.04f), (0.7f, 0.95f), (0.9f, 1f)));
@@ -71,16 +71,14 @@ public static class CreatureAnimations
         b.AddState("Idle", idle);
         b.AddState("WakeUp", wakeUp).To("Idle", 0.2f, exitTime: 1f);
         b.AddState("Sleeping", sleep).To("WakeUp", 0.3f, null, new AnimatorCondition(Sleeping, ConditionMode.IfNot));
-        b.AddState("Sing", sing).To("Idle", 0.3f, exitTime: 1f);
         b.AddState("Happy", happy).To("Idle", 0.2f, exitTime: 1f);
         b.AddState("Sad", sad).To("Idle", 0.3f, exitTime: 1f);
         b.AddState("Eating", eating).To("Idle", 0.15f, exitTime: 1f);
         b.AddState("Faint", faint).To("WakeUp", 0.4f, exitTime: 2f);
         b.Find("WakeUp")!.Behaviours.Add(new PlayPlayerAudioOnAnim { audioName = "Move" });
         b.DefaultState = "Idle";
-        foreach (var name in new[] { "Idle", "WakeUp", "Sing", "Happy", "Sad" })
+        foreach (var name in new[] { "Idle", "WakeUp", "Happy", "Sad" })
             b.Find(name)!.To("Sleeping", 0.6f, null, sleepingIf);
-        b.Find("Idle")!.To("Sing", 0.2f, null, new AnimatorCondition(Song, ConditionMode.If));
         b.Find("Idle")!.To("Happy", 0.1f, null, new AnimatorCondition(Happy, ConditionMode.If));
         b.Find("Idle")!.To("Sad", 0.2f, null, new AnimatorCondition(Sad, ConditionMode.If));
         b.Find("Idle")!.To("Eating", 0.1f, null, new AnimatorCondition(Eat, ConditionMode.If));
@@ -88,6 +86,15 @@ public static class CreatureAnimations
 
         var eatingLayer = c.AddLayer(EatingLayer, 0f);
         eatingLayer.AddState("EatingPos", lean);
+
+        // Waits in a state without motion; the trigger starts the song from wherever the base layer is.
+        var song = c.AddLayer(SongLayer);
+        song.AddState("NotSinging", null);
+        song.DefaultState = "NotSinging";
+        var sing = song.AddState(SingState, CreatureSong.Build(headPaths ?? Array.Empty<string>(), armPaths));
+        sing.Behaviours.Add(new SingingAnim());
+        sing.To("NotSinging", 0.3f, exitTime: 1f);
+        song.Find("NotSinging")!.To(SingState, 0.15f, null, new AnimatorCondition(Song, ConditionMode.If));
         return c;
     }
 }

@@ -28,12 +28,16 @@ public static class CreatureBlendShapes
     public const int MouthPress = 9;
     /// <summary>The tongue pokes out over the lower lip.</summary>
     public const int TongueOut = 10;
+    /// <summary>Both arms swing up beside the head, a cheer. A body shape: the face's weight sets leave it alone.</summary>
+    public const int ArmsUp = 11;
 
-    public const int Count = 11;
+    /// <summary>The facial shapes come first; the mood blend and the mouth expressions drive only these.</summary>
+    public const int FaceCount = 11;
+    public const int Count = 12;
 
     private static readonly string[] names =
     {
-        "MouthOpen", "Smile", "Sad", "Angry", "Chew", "EyesClosed", "EyesWide", "MouthWide", "MouthRound", "MouthPress", "TongueOut",
+        "MouthOpen", "Smile", "Sad", "Angry", "Chew", "EyesClosed", "EyesWide", "MouthWide", "MouthRound", "MouthPress", "TongueOut", "ArmsUp",
     };
 
     /// <summary>Shape names in index order.</summary>
@@ -65,10 +69,13 @@ public static class CreatureBlendShapes
     public static float[] Daa() => Weights((MouthOpen, 75), (Smile, 20));
     public static float[] Dop() => Weights((MouthRound, 100), (MouthOpen, 25));
 
-    /// <summary>A weight array of <see cref="Count"/> entries with the given shapes set.</summary>
+    /// <summary>
+    /// A weight array with the given shapes set: <see cref="FaceCount"/> entries, so a face written from it never
+    /// moves the arms, or more when a body shape is set.
+    /// </summary>
     public static float[] Weights(params (int Shape, float Weight)[] set)
     {
-        var w = new float[Count];
+        var w = new float[Math.Max(FaceCount, set.Length == 0 ? 0 : set.Max(s => s.Shape) + 1)];
         foreach (var (shape, weight) in set) w[shape] = weight;
         return w;
     }

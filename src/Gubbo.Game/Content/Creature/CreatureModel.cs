@@ -65,8 +65,29 @@ public static class CreatureModel
         var centre = new Vector3(side * 0.84f, -0.4f, 0.14f);
         var across = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitZ));
         var depth = Vector3.Cross(across, dir);
+        var raise = ArmRaise(centre, dir, new Vector3(side * 0.6f, 0.8f, 0.2f), new Vector3(side * 0.07f, 0.3f, 0.04f));
         Ellipsoid(skin, centre, across * 0.15f, dir * 0.25f, depth * 0.14f, 8, 12,
-            (_, _) => HeadRig.SkinWhite, rig.Uv, (_, _) => null);
+            (_, _) => HeadRig.SkinWhite, rig.Uv, (p, _) => raise(p));
+    }
+
+    /// <summary>
+    /// The arms-up offsets of an arm's vertex: the arm turns about where it leaves the body from pointing along
+    /// <paramref name="down"/> to pointing along <paramref name="up"/>, and slides up the body's side by
+    /// <paramref name="lift"/> so the raised hand stays outside the round body.
+    /// </summary>
+    private static Func<Vector3, Vector3[]> ArmRaise(Vector3 shoulder, Vector3 down, Vector3 up, Vector3 lift)
+    {
+        down = Vector3.Normalize(down);
+        up = Vector3.Normalize(up);
+        var axis = Vector3.Normalize(Vector3.Cross(down, up));
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(down, up), -1f, 1f));
+        var turn = Matrix4x4.CreateFromAxisAngle(axis, angle);
+        return p =>
+        {
+            var d = new Vector3[CreatureBlendShapes.Count];
+            d[CreatureBlendShapes.ArmsUp] = Vector3.Transform(p - shoulder, turn) + shoulder + lift - p;
+            return d;
+        };
     }
 
     /// <summary>A soft flattened foot; its texture coordinates sit on plain skin at the body's side.</summary>
@@ -112,8 +133,10 @@ public static class CreatureModel
         {
             var dir = Vector3.Normalize(new Vector3(side * 0.8f, -0.45f, 0.4f));
             var across = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitZ));
-            Ellipsoid(torso, new Vector3(side * 0.54f, 0.34f, 0.14f), across * 0.12f, dir * 0.2f, Vector3.Cross(across, dir) * 0.11f, 8, 12,
-                (_, _) => HeadRig.SkinWhite, TorsoUv, (_, _) => null);
+            var centre = new Vector3(side * 0.54f, 0.34f, 0.14f);
+            var raise = ArmRaise(centre, dir, new Vector3(side * 0.45f, 0.55f, 0.7f), new Vector3(side * 0.02f, 0.08f, 0.04f));
+            Ellipsoid(torso, centre, across * 0.12f, dir * 0.2f, Vector3.Cross(across, dir) * 0.11f, 8, 12,
+                (_, _) => HeadRig.SkinWhite, TorsoUv, (p, _) => raise(p));
         }
         var feet = new RigMesh();
         for (int side = -1; side <= 1; side += 2)
@@ -168,9 +191,12 @@ public static class CreatureModel
                 neck: (Vector3.Transform(neckAnchor, toRoot) - place.NeckBase, Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, toRoot)))));
         }
 
+        // The arms move with the arms-up shape; the trunk stays a plain mesh.
+        var (arms, trunk) = torso.BuildSplit("GubboFiveHeadArms", "GubboFiveHeadBody");
         var body = new[]
         {
-            new CreatureMesh("Body", torso.BuildStatic("GubboFiveHeadBody"), CreatureMaterialSlot.Skin),
+            new CreatureMesh("Body", trunk!, CreatureMaterialSlot.Skin),
+            new CreatureMesh("Arms", arms, CreatureMaterialSlot.Skin),
             new CreatureMesh("Feet", feet.BuildStatic("GubboFiveHeadFeet"), CreatureMaterialSlot.Skin),
         };
         float height = fiveHeads.Max(h => h.Centre.Y + h.Size * 1.3f);

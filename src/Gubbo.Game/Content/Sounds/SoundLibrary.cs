@@ -18,6 +18,9 @@ public static class SoundLibrary
     public const double MaxEffectSeconds = 0.8;
 
     public const string HouseSong = "HouseSong";
+    /// <summary>The song the creature sings, with its backing; played from the model.</summary>
+    public const string CreatureSong = "GubboSong";
+    public const double SungLoudness = -17;
 
     private static readonly (string Name, Func<float[]> Make)[] effects =
     [
@@ -48,11 +51,18 @@ public static class SoundLibrary
         (HouseSong, Songs.House),
     ];
 
+    /// <summary>Performances: longer than effects, not looped, about as loud as the effects.</summary>
+    private static readonly (string Name, Func<float[]> Make)[] performances =
+    [
+        (CreatureSong, CreatureVoice.Song),
+    ];
+
     private static readonly Dictionary<string, Lazy<AudioClip>> clips = Build();
 
     public static IReadOnlyList<string> EffectNames { get; } = effects.Select(e => e.Name).ToArray();
     public static IReadOnlyList<string> SongNames { get; } = songs.Select(s => s.Name).ToArray();
-    public static IReadOnlyList<string> Names { get; } = EffectNames.Concat(SongNames).ToArray();
+    public static IReadOnlyList<string> PerformanceNames { get; } = performances.Select(p => p.Name).ToArray();
+    public static IReadOnlyList<string> Names { get; } = EffectNames.Concat(SongNames).Concat(PerformanceNames).ToArray();
 
     public static bool Contains(string name) => clips.ContainsKey(name);
 
@@ -96,6 +106,7 @@ public static class SoundLibrary
         var all = new Dictionary<string, Lazy<AudioClip>>(StringComparer.Ordinal);
         foreach (var (name, make) in effects) all[name] = new Lazy<AudioClip>(() => Finish(name, make(), EffectLoudness));
         foreach (var (name, make) in songs) all[name] = new Lazy<AudioClip>(() => Finish(name, make(), MusicLoudness, loop: true));
+        foreach (var (name, make) in performances) all[name] = new Lazy<AudioClip>(() => Finish(name, make(), SungLoudness));
         return all;
     }
 

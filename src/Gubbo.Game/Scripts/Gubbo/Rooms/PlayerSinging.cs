@@ -1,0 +1,148 @@
+using Gubbo.Engine;
+using Gubbo.Game.Content;
+
+namespace Gubbo.Game;
+
+/// <summary>
+/// The creature's song: starts the song animation and the sung sound on the model and keeps <see cref="isSinging"/>
+/// true for the song's length. Lives on a scene object of its own, so it outlasts body swaps and hidden panels.
+/// </summary>
+public sealed class PlayerSinging : Component
+{
+    /// <summary>True from the start of a song until its length has passed.</summary>
+    public static bool isSinging;
+    public static PlayerSinging? instance;
+
+    /// <summary>The song animation; its length is the song's length.</summary>
+    public AnimationClip? songAnimation;
+    /// <summary>The song's sound, taken at each song from the model's animator object.</summary>
+    public AudioSource? audioSource;
+    /// <summary>The sung song, put on the model's audio source when it has none yet.</summary>
+    public string songSound = SoundLibrary.CreatureSong;
+    /// <summary>The background music, paused while the creature sings (optional).</summary>
+    public AudioSource? music;
+
+    private Tween? stopping;
+    private RoutineHandle showing;
+    private Task<AudioClip>? making;
+    private bool pausedMusic;
+
+    static PlayerSinging() => StaticState.Register(() => { instance = null; isSinging = false; });
+
+    protected override void Awake()
+    {
+        instance = this;
+        isSinging = false;
+    }
+
+    // The song takes a moment to synthesize: it is made off the main thread as the scene opens.
+    protected override void Start() => making = Task.Run(() => SoundLibrary.Get(songSound));
+
+    protected override void OnDestroy()
+    {
+        stopping?.Kill();
+        if (instance != this) return;
+        instance = null;
+        isSinging = false;
+    }
+
+    public float SongLength => songAnimation?.Length ?? 0f;
+
+    /// <summary>Starts the song and returns its length in seconds of game time.</summary>
+    public float Sing()
+    {
+        isSinging = true;
+        var anim = PlayerAnimator.anim;
+        audioSource = anim?.SceneObject.GetComponent<AudioSource>();
+        anim?.SetTrigger("Song");
+        if (audioSource != null)
+        {
+            audioSource.Clip ??= SongClip();
+            audioSource.Stop();
+            audioSource.Play();
+        }
+        if (music is { IsPlaying: true })
+        {
+            music.Pause();
+            pausedMusic = true;
+        }
+        float length = SongLength;
+        stopping?.Kill();
+        stopping = World.Tweens.DelayedCall(length, StopSinging);
+        return length;
+    }
+
+    public void StopSinging()
+    {
+        isSinging = false;
+        if (pausedMusic && music is { IsDestroyed: false }) music.UnPause();
+        pausedMusic = false;
+    }
+
+    /// <summary>The sung clip; waits for it only when a song is asked for in the first moments of the scene.</summary>
+    private AudioClip? SongClip()
+    {
+        making ??= Task.Run(() => SoundLibrary.Get(songSound));
+        try { return making.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            World.Log.Warning($"Song '{songSound}' could not be made: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Brings the interface back after a delay of game time. Runs here rather than on the button that asked for it:
+    /// the button may be hidden or its room left before the song ends, and the interface must come back regardless.
+    /// </summary>
+    public void ShowInterfaceAfter(float seconds)
+    {
+        StopRoutine(showing);
+        showing = StartRoutine(ShowAfter(seconds));
+    }
+
+    private static IEnumerator<Wait> ShowAfter(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        UIHider.instance?.Show();
+    }
+}
+
+/// <summary>On the song's animator state: fades the base layer out while the song plays and back in after it.</summary>
+public sealed class SingingAnim : StateMachineBehaviour
+{
+    public override void OnStateEnter(Animator animator, AnimatorStateInfo state, int layer)
+    {
+        if (BaseLayerModifier.instance is { IsDestroyed: false } modifier) modifier.desiredBaseLayerWeight = 0;
+    }
+
+    public override void OnStateExit(Animator animator, AnimatorStateInfo state, int layer)
+    {
+        if (BaseLayerModifier.instance is { IsDestroyed: false } modifier) modifier.desiredBaseLayerWeight = 1;
+        // The lip-sync hands the face back at its end; if the song is cut short that event never comes.
+        animator.SceneObject.GetComponent<PlayerMouthExpressions>()?.TurnOnEmotions();
+    }
+}
+
+/// <summary>The sing button: a happy creature sings with the interface hidden; an unhappy one refuses with a warning.</summary>
+public sealed class PlayerSingOption : Component
+{
+    public const float MinimumHappiness = 0.5f;
+
+    public void TrySing()
+    {
+        // A second press while a song plays does nothing (the interface is hidden then, but keys and scripts remain).
+        if (PlayerSinging.isSinging) return;
+        var singing = PlayerSinging.instance;
+        if (singing == null || singing.IsDestroyed) return;
+        float happiness = PlayerStatusBars.instance?.Happiness ?? 0f;
+        if (happiness < MinimumHappiness)
+        {
+            WarningMessageDisplay.instance?.ShowWarnings("_nothappywarning");
+            return;
+        }
+        UIHider.instance?.Hide();
+        float length = singing.Sing();
+        singing.ShowInterfaceAfter(length);
+    }
+}
