@@ -245,12 +245,7 @@ public sealed class DailyRewardRoulette : Component
         legend?.Refresh();
         if (wasOpen) return;
         PlayerSoundBank.Play("PopUpOpen");
-        if (panel.Find("Panel") is { } body)
-        {
-            World.Tweens.Kill(body.Transform);
-            body.Transform.LocalScale = new Vector3(0.85f, 0.85f, 1);
-            World.Tweens.Scale(body.Transform, Vector3.One, 0.25f).SetEase(Ease.OutBack).SetUnscaled();
-        }
+        World.Tweens.ScaleIn(panel.Find("Panel")?.Transform);
     }
 
     /// <summary>Closes the panel (the decline and close buttons).</summary>

@@ -83,18 +83,8 @@ public sealed class PopUpManager : Component
     /// <summary>Scales in from 0.85 with a little overshoot and fades the backdrop, on real time (works while paused).</summary>
     private void AnimateOpen()
     {
-        if (panel != null)
-        {
-            World.Tweens.Kill(panel);
-            panel.LocalScale = new Vector3(0.85f, 0.85f, 1);
-            World.Tweens.Scale(panel, Vector3.One, 0.25f).SetEase(Ease.OutBack).SetUnscaled();
-        }
-        if (backdrop != null)
-        {
-            World.Tweens.Kill(backdrop);
-            backdrop.Alpha = 0;
-            World.Tweens.Fade(backdrop, 1, 0.2f).SetUnscaled();
-        }
+        World.Tweens.ScaleIn(panel);
+        World.Tweens.FadeIn(backdrop);
     }
 
     // ---------------------------------------------------------------- ready-made pop-ups

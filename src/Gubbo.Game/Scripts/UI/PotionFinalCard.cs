@@ -31,12 +31,7 @@ public sealed class PotionFinalCard : Component
         goodArt?.SetActive(!ShowsEvil);
         if (backdrop != null) backdrop.Color = ShowsEvil ? evilBackdrop : goodBackdrop;
         PlayerSoundBank.Play("newevolutionshow");
-        if (panel != null)
-        {
-            World.Tweens.Kill(panel);
-            panel.LocalScale = new Vector3(0.85f, 0.85f, 1);
-            World.Tweens.Scale(panel, Vector3.One, 0.3f).SetEase(Ease.OutBack).SetUnscaled();
-        }
+        World.Tweens.ScaleIn(panel, 0.3f);
     }
 
     /// <summary>Back to a freshly loaded house; the needs, shops and room save themselves as the scene goes.</summary>

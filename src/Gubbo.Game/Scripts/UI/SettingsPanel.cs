@@ -30,12 +30,7 @@ public sealed class SettingsPanel : Component
         PlayerSoundBank.Play("PopUpOpen");
         panel.SetActive(true);
         Refresh();
-        if (panelBody != null)
-        {
-            World.Tweens.Kill(panelBody);
-            panelBody.LocalScale = new Vector3(0.85f, 0.85f, 1);
-            World.Tweens.Scale(panelBody, Vector3.One, 0.25f).SetEase(Ease.OutBack).SetUnscaled();
-        }
+        World.Tweens.ScaleIn(panelBody);
     }
 
     public void Close()

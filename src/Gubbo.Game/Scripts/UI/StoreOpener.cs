@@ -13,10 +13,6 @@ public sealed class StoreOpener : Component
         PlayerSoundBank.Play("PopUpOpen");
         SceneObject.SetActive(true);
         tabs.OpenTab(page);
-        var panel = SceneObject.Find("Panel");
-        if (panel == null) return;
-        World.Tweens.Kill(panel.Transform);
-        panel.Transform.LocalScale = new Vector3(0.85f, 0.85f, 1);
-        World.Tweens.Scale(panel.Transform, Vector3.One, 0.25f).SetEase(Ease.OutBack).SetUnscaled();
+        World.Tweens.ScaleIn(SceneObject.Find("Panel")?.Transform);
     }
 }
