@@ -199,6 +199,19 @@ public sealed class PotionTests
     }
 
     [Fact]
+    public void Radioactive_clears_the_stored_evilness_even_with_no_body_showing_it()
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetInt("Evilness", 1);
+        using var host = StartHouse(prefs);
+        Give(host, Catalogue("_rad"));
+        host.Advance(ExplosionAt - 0.5);
+        PlayerEvilness.instance = null; // a body without the evilness component
+        host.Advance(0.5 + Late);
+        Assert.Equal(0, prefs.GetInt("Evilness"));
+    }
+
+    [Fact]
     public void Two_radioactive_potions_in_a_row_swap_there_and_back_and_bang_both_times()
     {
         using var host = StartHouse();

@@ -96,10 +96,7 @@ public sealed class PlayerPotionAnim : Component
         Explode();
         explodingDummy?.SetActive(true);
         CurrentModel()?.SetActive(false);
-        var evil = PlayerEvilness.instance;
-        bool nowEvil = !PlayerEvilness.IsStoredEvil(World.Prefs);
-        if (evil != null) evil.SetEvilStatus(nowEvil);
-        else World.Prefs.SetInt(PlayerEvilness.EvilnessKey, nowEvil ? 1 : 0);
+        SetEvilStatus(!PlayerEvilness.IsStoredEvil(World.Prefs));
         PlayerStatusBars.instance?.IncreaseHappiness(1);
         yield return Wait.Seconds(BeforeFinalCard);
 
@@ -114,7 +111,7 @@ public sealed class PlayerPotionAnim : Component
         while (prelude.MoveNext()) yield return prelude.Current;
 
         Explode();
-        Guarded("clear the evil status", () => PlayerEvilness.instance?.SetEvilStatus(false));
+        Guarded("clear the evil status", () => SetEvilStatus(false));
         var old = CurrentModel();
         if (old != null) Guarded("swap the body", () => ChangeGubboBody(old));
         else World.Log.Warning("No creature body to swap");
@@ -139,6 +136,13 @@ public sealed class PlayerPotionAnim : Component
         // Gone from view at once; the object itself goes at the end of the frame.
         oldGubbo.SetActive(false);
         World.Destroy(oldGubbo);
+    }
+
+    /// <summary>Stores the status and shows it on the body; stored all the same when no body shows evilness.</summary>
+    private void SetEvilStatus(bool isEvil)
+    {
+        if (PlayerEvilness.instance is { IsDestroyed: false } evil) evil.SetEvilStatus(isEvil);
+        else World.Prefs.SetInt(PlayerEvilness.EvilnessKey, isEvil ? 1 : 0);
     }
 
     private void Explode()
