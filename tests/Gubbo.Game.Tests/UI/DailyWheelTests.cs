@@ -282,6 +282,29 @@ public sealed class DailyWheelTests
     });
 
     [Fact]
+    public void Opened_again_after_midnight_in_the_same_run_yesterday_s_result_is_gone_and_the_wheel_spins() => InCulture("en-US", () =>
+    {
+        var lateEvening = new DateTimeOffset(Day2.Year, Day2.Month, Day2.Day, 23, 50, 0, TimeSpan.Zero);
+        ReturningPlayer(lateEvening, 1);
+        WaitingResult(lateEvening, "MONEY250");
+        var clock = new ManualClock(lateEvening);
+        using var host = HouseFixture.NewHost(prefs, clock);
+        HouseFixture.StartHouse(host);
+        host.Step(3);
+        AssertWaiting(Wheel.wheelPieces.First(p => p.IconName == "MONEY250"));
+        HouseClicks.Click(host, "NoThanksButton");
+        Assert.False(PanelOpen);
+
+        clock.JumpWallClock(TimeSpan.FromMinutes(20));
+        HouseClicks.Click(host, "WheelButton");
+        Assert.True(PanelOpen);
+        AssertReady();
+        var won = SpinInHouse(host, seed: 3);
+        AssertWaiting(won);
+        Assert.Equal(1, EconomySystem.GetCurrentTickets()); // the new day's spin was free
+    });
+
+    [Fact]
     public void A_potion_prize_goes_into_a_potion_shop_that_never_started_and_is_listed_when_it_does() => InCulture("en-US", () =>
     {
         ReturningPlayer(Day2, 1);

@@ -203,13 +203,19 @@ public sealed class DailyRewardRoulette : Component
             }
         }
 
+        ApplyStoredState();
+
+        hasShownRouletteOnThisSession = true;
+        IsFirstTime = false;
+    }
+
+    /// <summary>The state today's stored result calls for: claimed, waiting, or ready to spin.</summary>
+    private void ApplyStoredState()
+    {
         var (claimed, piece) = winnerPiece;
         if (claimed) ClaimedAndLockedState();
         else if (piece != null) NotClaimedLockedState();
         else NotClaimedAndNotLockedState();
-
-        hasShownRouletteOnThisSession = true;
-        IsFirstTime = false;
     }
 
     /// <summary>
@@ -244,6 +250,8 @@ public sealed class DailyRewardRoulette : Component
         panel.SetActive(true);
         legend?.Refresh();
         if (wasOpen) return;
+        // Opened again later in the run: a result from before midnight no longer counts, so the day starts afresh.
+        if (HasStarted && !pickerWheel.IsSpinning) ApplyStoredState();
         PlayerSoundBank.Play("PopUpOpen");
         World.Tweens.ScaleIn(panel.Find("Panel")?.Transform);
     }
