@@ -47,4 +47,46 @@ public sealed class HouseFrameTests
         Assert.Equal(0, best);
         Assert.True(soap.IsWorking);
     }
+
+    /// <summary>The creature performing: singing with its lip-sync, asleep under rising Z's, its heads following a held pointer.</summary>
+    [Theory]
+    [InlineData("sing")]
+    [InlineData("sleep")]
+    [InlineData("gaze")]
+    public void The_creature_singing_sleeping_or_following_the_pointer_allocates_nothing(string scene)
+    {
+        var prefs = Gubbo.Engine.Prefs.InMemory();
+        prefs.SetInt(RoomChanging.RoomIndexKey, 3);
+        using var host = HouseFixture.NewHost(prefs);
+        HouseFixture.StartHouse(host, new NeedSpeeds(0, 0, 0, 0, 0));
+        host.Step(300);
+        switch (scene)
+        {
+            case "sing":
+                HouseFixture.Bars.happinessBar.fillAmount = 1;
+                HouseClicks.Click(host, "SingButton");
+                host.Step(30);
+                Assert.True(PlayerSinging.isSinging);
+                break;
+            case "sleep":
+                HouseClicks.Click(host, "LightSwitch");
+                host.Step(150); // the first Z's are out
+                Assert.True(PlayerSleeping.instance!.isSleeping);
+                break;
+            case "gaze":
+                host.Input.PointerPosition = new System.Numerics.Vector2(420, 470);
+                host.Input.PointerHeld = true;
+                host.Step(30);
+                break;
+        }
+
+        long best = long.MaxValue;
+        for (int round = 0; round < 3 && best > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(60);
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, best);
+    }
 }
