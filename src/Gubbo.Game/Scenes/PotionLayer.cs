@@ -135,8 +135,10 @@ public static class PotionLayer
             houseScene = HouseScene.Index,
         });
         var button = Element(panel, "BackHomeButton", new(0.5f, 1), new(660, 150), new(0, -60), new Vector2(0.5f, 1));
-        button.AddPillButton(ButtonStyle.Primary, card.BackHome);
+        var backHome = button.AddPillButton(ButtonStyle.Primary, card.BackHome);
         button.AddCaption("_toxic_final_button", 62, 10);
+        // The card is the whole screen: keyboard focus stays on it and starts on its one button.
+        root.AddComponent(new FocusScope { FirstSelected = backHome });
         root.SetActive(false);
         return root;
     }

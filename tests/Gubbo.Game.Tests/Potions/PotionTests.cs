@@ -271,4 +271,19 @@ public sealed class PotionTests
         Assert.False(UIHider.instance.IsHidden);
         Assert.False(PlayerPotionAnim.instance!.IsBusy);
     }
+
+    [Fact]
+    public void With_no_sequence_able_to_play_a_strange_potion_stays_in_the_inventory_and_a_plain_one_still_works()
+    {
+        using var host = StartHouse();
+        host.World.FindObject("PotionSequence")!.SetActive(false);
+        var shop = PotionShop(host);
+        shop.AddItem(Catalogue("_rad"));
+        shop.ConsumeItem(Catalogue("_rad"));
+        Assert.Equal(1, shop.items.Single(i => i.item.itemName == "_rad").amount);
+
+        SetAllNeeds(0.2f);
+        Give(host, Catalogue("_potion_happiness"));
+        Assert.Equal(1f, HouseFixture.Bars.Happiness);
+    }
 }

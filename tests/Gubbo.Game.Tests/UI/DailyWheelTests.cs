@@ -107,6 +107,10 @@ public sealed class DailyWheelTests
             Assert.Equal(tickets, EconomySystem.GetCurrentTickets()); // not at once: shortly after the first frame
             host.Step(3);
             Assert.Equal(expected, EconomySystem.GetCurrentTickets());
+            // The free ticket is announced; a player who had tickets hears nothing.
+            bool told = WarningMessageDisplay.instance!.warningPanel.Alpha > 0
+                && WarningMessageDisplay.instance.warningText.Value == LocalizationSystem.GetLocalizedText("_wheel_freeticket");
+            Assert.Equal(tickets == 0, told);
             Assert.True(DailyRewardRoulette.hasShownForTheDay);
             Assert.True(DailyRewardRoulette.hasGivenTicketForTheDay);
             AssertReady();
@@ -221,7 +225,7 @@ public sealed class DailyWheelTests
         ReturningPlayer(Day2, 1);
         using var host = Run(Day2);
         var (name, svg, width, height) = WheelArt.Disc;
-        Assert.Same(GameArt.Vector(name, svg, width, height), Wheel.pickerWheel.DiscTexture);
+        Assert.Same(GameArt.Texture(name, svg, width, height), Wheel.pickerWheel.DiscTexture);
     });
 
     [Fact]

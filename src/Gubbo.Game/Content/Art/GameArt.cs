@@ -60,7 +60,7 @@ public static class GameArt
         }
     }
 
-    /// <summary>Art that is not an icon or a skin (particle sprites), from the same cache.</summary>
+    /// <summary>Any other vector art (particle sprites, the wheel's disc) through the shared cache: drawn once, kept on disk when there is a data folder.</summary>
     public static Texture Texture(string name, string svg, int width, int height) => Cache.Get(name, svg, width, height);
 
     public static Sprite Skin(NineSliceArt art) => sprites.GetOrAdd(art.Name, _ => art.ToSprite(Cache));
@@ -74,9 +74,6 @@ public static class GameArt
             return new Sprite(Cache.Get(n, svg, IconPixels, IconPixels));
         });
     }
-
-    /// <summary>Any other vector art through the shared cache (drawn once, kept on disk when there is a data folder).</summary>
-    public static Texture Vector(string name, string svg, int width, int height) => Cache.Get(name, svg, width, height);
 
     /// <summary>A large picture of the card after the toxic explosion, by name.</summary>
     public static Sprite CardPicture(string name) => sprites.GetOrAdd(name, n =>

@@ -28,6 +28,6 @@ public static class WheelArt
         wheel.OutlineColor = GameArt.Outline;
         wheel.BulbColor = Bulb;
         wheel.TexturePixels = DiscPixels;
-        wheel.DiscSource = (svg, pixels) => GameArt.Vector("wheel-disc", svg, pixels, pixels);
+        wheel.DiscSource = (svg, pixels) => GameArt.Texture("wheel-disc", svg, pixels, pixels);
     }
 }

@@ -42,10 +42,14 @@ public sealed class PlayerPotionAnim : Component
     }
 
     /// <summary>
-    /// Whether a shop may hand out a unit now: not while a sequence plays, so a potion given meanwhile stays in the
-    /// inventory instead of being used up for nothing.
+    /// Whether a shop may hand out a unit now: not while a sequence plays, and a strange potion only when its sequence
+    /// can start, so a potion is never used up for nothing.
     /// </summary>
-    public static bool MayConsume(StoreItemInfo item) => instance is not { IsBusy: true };
+    public static bool MayConsume(StoreItemInfo item)
+    {
+        if (instance is { IsBusy: true }) return false;
+        return !PotionEffects.IsStrange(item) || instance is { IsActiveAndEnabled: true };
+    }
 
     // A sequence cut short (this object switched off) must not leave the house without its interface.
     protected override void OnDisable()

@@ -12,6 +12,10 @@ public sealed class PotionEffects : Component
 
     protected override void Awake() => shopManagement ??= SceneObject.GetComponent<ShopManagement>();
 
+    /// <summary>The toxic and radioactive potions, by name or by code: they play a sequence instead of filling needs.</summary>
+    public static bool IsStrange(StoreItemInfo item) =>
+        item.itemName is "_toxic" or "_rad" || item.itemNutrition is 0.6f or 0.7f;
+
     public void PotionConsumed(float index)
     {
         var entry = shopManagement?.CurrentEntry;

@@ -22,6 +22,8 @@ public sealed class BackgroundMusic : Component
     protected override void Update()
     {
         if (making is not { IsCompleted: true } done || source == null) return;
+        // A song made while the creature sings waits for the end of it, as paused music does.
+        if (PlayerSinging.isSinging) return;
         making = null;
         if (done.IsFaulted)
         {

@@ -198,7 +198,7 @@ public sealed class DailyRewardRoulette : Component
             if (!hasGivenTicketForTheDay)
             {
                 if (EconomySystem.GetCurrentTickets() <= 0)
-                    this.ExecuteInEndOfFrame(() => this.ExecuteInEndOfFrame(() => EconomySystem.AddTickets(1)));
+                    this.ExecuteInEndOfFrame(() => this.ExecuteInEndOfFrame(GiveFreeTicket));
                 hasGivenTicketForTheDay = true;
             }
         }
@@ -241,6 +241,13 @@ public sealed class DailyRewardRoulette : Component
             left.RemoveAt(k);
         }
         return wheel.ToArray();
+    }
+
+    /// <summary>The day's free ticket, with a word to the player so that the new ticket is not a mystery.</summary>
+    private static void GiveFreeTicket()
+    {
+        EconomySystem.AddTickets(1);
+        WarningMessageDisplay.instance?.ShowWarnings("_wheel_freeticket");
     }
 
     /// <summary>Opens the panel (the automatic opening, and the wheel button in the house).</summary>
