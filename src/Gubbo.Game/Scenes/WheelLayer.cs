@@ -65,6 +65,15 @@ public static class WheelLayer
 
         var legend = BuildLegend(body, out var legendIcons, out var legendLabels);
 
+        // The day's free ticket, announced on a ribbon across the panel's top edge.
+        var note = Element(body, "FreeTicketNote", new(0.5f, 0), new(800, 88), new(-60, -30), new Vector2(0.5f, 0.5f));
+        note.AddSkin(UiArt.Panel(), GameArt.Secondary);
+        Element(note, "Ticket", new(0, 0.5f), new(96, 96), new(8, -2), new Vector2(0, 0.5f)).AddImage(GameArt.Icon("icon-ticket"));
+        var noteText = Stretched(note, "Label", 104, 0, 20, 6).AddLocalizedText("_wheel_freeticket", 36, Color.White);
+        noteText.OutlineWidth = 3;
+        noteText.MinFontSize = 24;
+        noteText.Wrap = false;
+
         var spin = Element(body, "SpinButton", new(0.5f, 0), new(540, 140), new(0, 1335), new Vector2(0.5f, 0));
         var spinButton = spin.AddPillButton(ButtonStyle.Primary);
         spin.AddCaption("_spin", 64);
@@ -102,6 +111,7 @@ public static class WheelLayer
             panel = root,
             lockRoulette = locked,
             definitiveLockedRoulette = done,
+            freeTicketNote = note,
             wheelPieces = WheelCatalogue.Pieces(),
             prizePotions = prizePotions,
             prizeName = prizeName,
@@ -125,6 +135,7 @@ public static class WheelLayer
 
         // Every state shows what it needs; nothing is covered before the first frame decides.
         locked.SetActive(false);
+        note.SetActive(false);
         done.SetActive(false);
         display.SetActive(false);
         claim.SetActive(false);

@@ -108,9 +108,7 @@ public sealed class DailyWheelTests
             host.Step(3);
             Assert.Equal(expected, EconomySystem.GetCurrentTickets());
             // The free ticket is announced; a player who had tickets hears nothing.
-            bool told = WarningMessageDisplay.instance!.warningPanel.Alpha > 0
-                && WarningMessageDisplay.instance.warningText.Value == LocalizationSystem.GetLocalizedText("_wheel_freeticket");
-            Assert.Equal(tickets == 0, told);
+            Assert.Equal(tickets == 0, Wheel.freeTicketNote!.ActiveInHierarchy);
             Assert.True(DailyRewardRoulette.hasShownForTheDay);
             Assert.True(DailyRewardRoulette.hasGivenTicketForTheDay);
             AssertReady();

@@ -53,6 +53,8 @@ public sealed class DailyRewardRoulette : Component
     public SceneObject panel = null!;
     public SceneObject lockRoulette = null!;
     public SceneObject definitiveLockedRoulette = null!;
+    /// <summary>The ribbon that tells of the day's free ticket (optional).</summary>
+    public SceneObject? freeTicketNote;
     public PickerWheelPiece[] wheelPieces = Array.Empty<PickerWheelPiece>();
     public StoreItem[] prizePotions = Array.Empty<StoreItem>();
 
@@ -244,10 +246,10 @@ public sealed class DailyRewardRoulette : Component
     }
 
     /// <summary>The day's free ticket, with a word to the player so that the new ticket is not a mystery.</summary>
-    private static void GiveFreeTicket()
+    private void GiveFreeTicket()
     {
         EconomySystem.AddTickets(1);
-        WarningMessageDisplay.instance?.ShowWarnings("_wheel_freeticket");
+        freeTicketNote?.SetActive(true);
     }
 
     /// <summary>Opens the panel (the automatic opening, and the wheel button in the house).</summary>
