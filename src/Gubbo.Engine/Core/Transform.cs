@@ -73,17 +73,21 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
+    // Indexed loops: a foreach over the read-only list would box its enumerator, every time an animated parent
+    // moves after the renderer has read the matrices.
     internal void MarkDirty()
     {
         if (dirty) return;
         dirty = true;
-        foreach (var child in SceneObject.Children) child.Transform.MarkDirty();
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }
 
     internal void ForceDirty()
     {
         dirty = true;
-        foreach (var child in SceneObject.Children) child.Transform.ForceDirty();
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++) children[i].Transform.ForceDirty();
     }
 
     private static float Deg(float d) => d * MathF.PI / 180f;
