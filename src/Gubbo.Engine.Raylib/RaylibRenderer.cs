@@ -606,7 +606,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             soap = material.GetFloat("_SoapLevel");
             evil = material.GetFloat("_EvilLevel");
         }
-        var program = family.Pick(mainTexture != null, dirty > 0.001f || soap > 0.001f || evil > 0.001f);
+        // A plain white texture changes nothing: the variant without one skips the lookup and an interpolated input.
+        bool textured = mainTexture != null && !ReferenceEquals(mainTexture, Texture.WhitePixel);
+        var program = family.Pick(textured, dirty > 0.001f || soap > 0.001f || evil > 0.001f);
         var rm = program.Material;
         rm.Maps[(int)MaterialMapIndex.Albedo].Texture = GetTexture(mainTexture ?? Texture.WhitePixel);
         rm.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
