@@ -20,7 +20,6 @@ internal static unsafe class GlDirect
     private static readonly delegate* unmanaged<int, int, int, void> texParameteri;
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texImage2D;
     private static readonly delegate* unmanaged<int> getError;
-    private static readonly delegate* unmanaged<void> flush;
 
     static GlDirect()
     {
@@ -29,15 +28,13 @@ internal static unsafe class GlDirect
             || !NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind)
             || !NativeLibrary.TryGetExport(lib, "glTexParameteri", out var param)
             || !NativeLibrary.TryGetExport(lib, "glTexImage2D", out var image)
-            || !NativeLibrary.TryGetExport(lib, "glGetError", out var error)
-            || !NativeLibrary.TryGetExport(lib, "glFlush", out var flushFn))
+            || !NativeLibrary.TryGetExport(lib, "glGetError", out var error))
             return;
         genTextures = (delegate* unmanaged<int, uint*, void>)gen;
         bindTexture = (delegate* unmanaged<int, uint, void>)bind;
         texParameteri = (delegate* unmanaged<int, int, int, void>)param;
         texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)image;
         getError = (delegate* unmanaged<int>)error;
-        flush = (delegate* unmanaged<void>)flushFn;
         Available = true;
     }
 
@@ -52,12 +49,6 @@ internal static unsafe class GlDirect
             if (NativeLibrary.TryLoad(name, out lib)) return true;
         lib = IntPtr.Zero;
         return false;
-    }
-
-    /// <summary>Hands what has been drawn so far to the renderer without waiting for it.</summary>
-    public static void Flush()
-    {
-        if (Available) flush();
     }
 
     /// <summary>Clears and returns the context's pending error flags; 0 when there were none.</summary>

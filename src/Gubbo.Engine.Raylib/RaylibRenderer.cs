@@ -498,6 +498,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// Where in the viewport the meshes drawn every frame (and their blob shadows) can land: their bounding boxes
     /// projected, with a margin. A box reaching behind the eye gives the whole viewport.
     /// </summary>
+    /// <remarks>
+    /// Only this rectangle gets the cached depth, and outside it the window's depth is not even cleared when the
+    /// layer covers the window: anything else drawn every frame with a depth test must add its bounds here.
+    /// </remarks>
     private PixelRect DynamicBounds(in Matrix4x4 viewProj, int glX, int glY, int w, int h, int nOpaque, int nTransparent)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
