@@ -42,8 +42,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly List<StaticLayer> layers = new();
     private StaticItem[] staticScratch = new StaticItem[8];
     private bool staticLayersWork = true;
-    /// <summary>Something has been drawn into (or cleared in) the window this frame.</summary>
-    private bool frameStarted;
+    private bool framebufferFresh;
     private readonly List<UiLayer> uiLayers = new();
     private QuadKey[] uiKeys = new QuadKey[256];
     private bool uiLayersWork = true;
@@ -153,8 +152,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         frame++;
         Rl.BeginDrawing();
-        // The window is cleared by the first camera, unless its cached layer covers every pixel anyway.
-        frameStarted = false;
+        Rl.ClearBackground(ToRl(ClearColor));
+        framebufferFresh = true;
         Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
 
         // Interface pictures are brought up to date first: redrawing one switches the framebuffer, which is cheapest
@@ -169,7 +168,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         int camCount = CollectCameras(world.Render.Cameras);
         for (int i = 0; i < camCount; i++) DrawCamera(world, cameras[i]);
         Array.Clear(cameras, 0, camCount);
-        if (!frameStarted) ClearFrame();
 
         var ui = world.Ui;
         for (int i = 0; i < ui.CanvasCount; i++)
@@ -243,14 +241,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         Array.Clear(staticScratch, 0, nStatic);
 
-        // Background: the gradient or the cached layer, over cleared depth. The first camera clears the whole frame,
-        // so if it covers the window it needs no clear of its own; and none at all when its layer is copied over
-        // every pixel with its depth (see CopyLayer).
-        bool first = !frameStarted;
-        bool covers = x <= 0 && y <= 0 && x + w >= sw && y + h >= sh;
-        if (first && !(covers && layer is { DepthBlits: true })) ClearFrame();
-        frameStarted = true;
-        bool cleared = first && covers;
+        // Background: the gradient or the cached layer, over cleared depth. The frame was just cleared as a whole
+        // if no camera has drawn yet, so a first camera covering the window needs no clear of its own.
+        bool cleared = framebufferFresh && x <= 0 && y <= 0 && x + w >= sw && y + h >= sh;
+        framebufferFresh = false;
         Rl.BeginScissorMode(x, y, w, h);
         if (!cleared) Rl.ClearBackground(ToRl(cam.BackgroundBottom));
         if (layer == null) Rl.DrawRectangleGradientV(x, y, w, h, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
@@ -275,12 +269,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Array.Clear(opaque, 0, nOpaque);
         Array.Clear(transparent, 0, nTransparent);
         End3D();
-    }
-
-    private void ClearFrame()
-    {
-        Rl.ClearBackground(ToRl(ClearColor));
-        frameStarted = true;
     }
 
     /// <summary>
@@ -381,43 +369,14 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         layer.Framebuffer = Rlgl.LoadFramebuffer();
         if (layer.Framebuffer == 0) return false;
         layer.ColorTexture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-        if (layer.ColorTexture == 0) return false;
+        // A depth texture rather than a renderbuffer: the copy reads it in a shader.
+        layer.DepthTexture = Rlgl.LoadTextureDepth(w, h, false);
+        if (layer.ColorTexture == 0 || layer.DepthTexture == 0) return false;
         Rlgl.FramebufferAttach(layer.Framebuffer, layer.ColorTexture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        // Depth in the window's own depth-stencil format can be blitted into it. Where that cannot be made or the
-        // blit is refused, depth of the window library's format is copied by a shader, which reads it as a texture.
-        uint blittable = GlDirect.LoadDepthStencilTexture(w, h);
-        if (blittable != 0 && AttachDepth(layer, blittable, withStencil: true) && DepthBlitWorks(layer))
-        {
-            layer.DepthBlits = true;
-            return true;
-        }
-        if (blittable != 0) Rlgl.UnloadTexture(blittable);
-        layer.DepthTexture = 0;
-        uint depth = Rlgl.LoadTextureDepth(w, h, false);
-        return depth != 0 && AttachDepth(layer, depth, withStencil: false);
-    }
-
-    private static bool AttachDepth(StaticLayer layer, uint texture, bool withStencil)
-    {
-        layer.DepthTexture = texture;
-        Rlgl.FramebufferAttach(layer.Framebuffer, texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        // A depth-stencil texture is the stencil attachment too, so a blit can copy it whole; a plain depth texture
-        // leaves that attachment empty.
-        Rlgl.FramebufferAttach(layer.Framebuffer, withStencil ? texture : 0, FramebufferAttachType.Stencil, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(layer.Framebuffer, layer.DepthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(layer.Framebuffer);
         Rlgl.DisableFramebuffer();
         return complete;
-    }
-
-    /// <summary>Tries a one-pixel depth blit into the window (before anything of the frame is drawn there).</summary>
-    private static bool DepthBlitWorks(StaticLayer layer)
-    {
-        GlDirect.TakeError();
-        Rlgl.BindFramebuffer(GlReadFramebuffer, layer.Framebuffer);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, 1, 1, 0, 0, 1, 1, GlDepthStencilBits);
-        Rlgl.BindFramebuffer(GlFramebuffer, 0);
-        return GlDirect.TakeError() == 0;
     }
 
     private static void ReleaseLayer(StaticLayer layer)
@@ -426,22 +385,20 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (layer.ColorTexture != 0) Rlgl.UnloadTexture(layer.ColorTexture);
         if (layer.DepthTexture != 0) Rlgl.UnloadTexture(layer.DepthTexture);
         layer.Framebuffer = layer.ColorTexture = layer.DepthTexture = 0;
-        layer.DepthBlits = false;
         layer.Width = layer.Height = 0;
         layer.Valid = false;
     }
 
     /// <summary>
-    /// Writes the layer's colour into the viewport, and its depth wherever the meshes drawn after it may land, so
-    /// those meshes are hidden by the cached ones exactly as if drawn together. Outside that rectangle the depth is
-    /// left as it was, which nothing drawn later reaches.
+    /// Writes the layer's colour into the viewport, and its depth wherever the meshes drawn after it may land: the
+    /// depth shader reads the cached depth texel for texel, so those meshes are hidden by the cached ones exactly as
+    /// if drawn together. Outside that rectangle the depth stays cleared, which nothing drawn later reaches.
     /// </summary>
     /// <remarks>
-    /// Both are framebuffer blits (same size, no filtering): on the software renderer a blit is a plain copy, a
-    /// fraction of the cost of a quad over the same pixels. The window is single-sampled (the host asks for no
-    /// multisampling), which a blit into it requires. Depth blits only between equal formats; a layer whose depth
-    /// texture has another format gets its depth through a shader that reads the texture texel for texel, over a
-    /// depth buffer the frame has cleared.
+    /// The colour is a framebuffer blit (same size, no filtering): on the software renderer that costs a fraction of
+    /// a textured quad over the whole view. Depth cannot go the same way, as the window's depth buffer has a stencil
+    /// part and a blit needs matching formats. The window is single-sampled (the host asks for no multisampling),
+    /// which a blit into it requires.
     /// </remarks>
     private void CopyLayer(StaticLayer layer, int glX, int glY, int w, int h, in PixelRect depthRect)
     {
@@ -449,15 +406,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.BindFramebuffer(GlReadFramebuffer, layer.Framebuffer);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
         BlitFramebuffer(0, 0, w, h, glX, glY, glX + w, glY + h, GlColorBufferBit);
-        if (!depthRect.IsEmpty && layer.DepthBlits)
-        {
-            var r = depthRect;
-            // Stencil goes along (nothing uses it): a blit of the whole depth-stencil format is a plain copy, depth alone
-            // would be drawn.
-            BlitFramebuffer(r.X0 - glX, r.Y0 - glY, r.X1 - glX, r.Y1 - glY, r.X0, r.Y0, r.X1, r.Y1, GlDepthStencilBits);
-        }
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
-        if (!depthRect.IsEmpty && !layer.DepthBlits)
+        if (!depthRect.IsEmpty)
         {
             int screenH = Rlgl.GetFramebufferHeight();
             var color = new Texture2D { Id = layer.ColorTexture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -477,7 +427,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
-    private const int GlColorBufferBit = 0x4000, GlDepthStencilBits = 0x100 | 0x400;
+    private const int GlColorBufferBit = 0x4000;
 
     /// <summary>
     /// The window library's blit, declared here with its real parameters (source and destination corners, buffer
@@ -498,10 +448,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// Where in the viewport the meshes drawn every frame (and their blob shadows) can land: their bounding boxes
     /// projected, with a margin. A box reaching behind the eye gives the whole viewport.
     /// </summary>
-    /// <remarks>
-    /// Only this rectangle gets the cached depth, and outside it the window's depth is not even cleared when the
-    /// layer covers the window: anything else drawn every frame with a depth test must add its bounds here.
-    /// </remarks>
     private PixelRect DynamicBounds(in Matrix4x4 viewProj, int glX, int glY, int w, int h, int nOpaque, int nTransparent)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;

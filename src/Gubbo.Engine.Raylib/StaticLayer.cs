@@ -64,8 +64,6 @@ internal sealed class StaticLayer
 {
     public required Camera Camera;
     public uint Framebuffer, ColorTexture, DepthTexture;
-    /// <summary>The depth texture has the window's depth-stencil format, so depth is copied with a blit.</summary>
-    public bool DepthBlits;
     public int Width, Height;
     /// <summary>The target holds a picture made from the state below.</summary>
     public bool Valid;
