@@ -253,7 +253,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
         Begin3D(view, proj, x, sh - (y + h), w, h);
         opaque.AsSpan(0, nOpaque).Sort(FrontToBack);
-        for (int i = 0; i < nOpaque; i++) DrawMeshRenderer(opaque[i].Renderer, cull: true);
+        DrawOpaque(nOpaque);
 
         // Shadows lie flat and transparent things show their far side through the near one: both sides of those.
         Rlgl.DrawRenderBatchActive();
@@ -269,6 +269,30 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Array.Clear(opaque, 0, nOpaque);
         Array.Clear(transparent, 0, nTransparent);
         End3D();
+    }
+
+    /// <summary>
+    /// Draws the opaque meshes of this frame, handing the first half of their triangles to the renderer once they are
+    /// submitted: on the software renderer the main thread sets up every triangle before the worker threads rasterise
+    /// any, so this lets the first half be rasterised while the rest is set up (one flush; more cost more than they
+    /// overlap).
+    /// </summary>
+    private void DrawOpaque(int nOpaque)
+    {
+        int total = 0;
+        for (int i = 0; i < nOpaque; i++) total += opaque[i].Renderer.Mesh!.Indices.Length;
+        int drawn = 0;
+        bool flushed = false;
+        for (int i = 0; i < nOpaque; i++)
+        {
+            DrawMeshRenderer(opaque[i].Renderer, cull: true);
+            drawn += opaque[i].Renderer.Mesh!.Indices.Length;
+            if (!flushed && i + 1 < nOpaque && drawn * 2 >= total)
+            {
+                flushed = true;
+                GlFlush.Now();
+            }
+        }
     }
 
     /// <summary>
