@@ -272,13 +272,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>
-    /// Draws the opaque meshes of this frame, handing the first half of their triangles to the renderer once they are
-    /// submitted: on the software renderer the main thread sets up every triangle before the worker threads rasterise
-    /// any, so this lets the first half be rasterised while the rest is set up (one flush; more cost more than they
-    /// overlap).
+    /// Draws the opaque meshes of this frame. On the software renderer the main thread sets up every triangle before
+    /// the worker threads rasterise any, so what is already drawn (the background and the depth under the meshes)
+    /// and then the first half of the meshes' triangles are handed over, to be rasterised while the rest is set up.
+    /// Flushing more often cost more than it overlapped.
     /// </summary>
     private void DrawOpaque(int nOpaque)
     {
+        if (nOpaque == 0) return;
+        GlFlush.Now();
         int total = 0;
         for (int i = 0; i < nOpaque; i++) total += opaque[i].Renderer.Mesh!.Indices.Length;
         int drawn = 0;
