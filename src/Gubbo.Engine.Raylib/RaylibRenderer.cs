@@ -255,7 +255,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 
         Begin3D(view, proj, x, sh - (y + h), w, h);
         opaque.AsSpan(0, nOpaque).Sort(FrontToBack);
-        for (int i = 0; i < nOpaque; i++) DrawMeshRenderer(opaque[i].Renderer, cull: true);
+        DrawOpaque(nOpaque);
 
         // Shadows lie flat and transparent things show their far side through the near one: both sides of those.
         Rlgl.DrawRenderBatchActive();
@@ -272,6 +272,32 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         Array.Clear(opaque, 0, nOpaque);
         Array.Clear(transparent, 0, nTransparent);
         End3D();
+    }
+
+    /// <summary>
+    /// Draws the opaque meshes of this frame. On the software renderer the main thread sets up every triangle before
+    /// the worker threads rasterise any, so what is already drawn (the background and the depth under the meshes)
+    /// and then the first half of the meshes' triangles are handed over, to be rasterised while the rest is set up.
+    /// Flushing more often cost more than it overlapped.
+    /// </summary>
+    private void DrawOpaque(int nOpaque)
+    {
+        if (nOpaque == 0) return;
+        GlFlush.Now();
+        int total = 0;
+        for (int i = 0; i < nOpaque; i++) total += opaque[i].Renderer.Mesh!.Indices.Length;
+        int drawn = 0;
+        bool flushed = false;
+        for (int i = 0; i < nOpaque; i++)
+        {
+            DrawMeshRenderer(opaque[i].Renderer, cull: true);
+            drawn += opaque[i].Renderer.Mesh!.Indices.Length;
+            if (!flushed && i + 1 < nOpaque && drawn * 2 >= total)
+            {
+                flushed = true;
+                GlFlush.Now();
+            }
+        }
     }
 
     /// <summary>
@@ -560,7 +586,9 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             soap = material.GetFloat("_SoapLevel");
             evil = material.GetFloat("_EvilLevel");
         }
-        var program = family.Pick(mainTexture != null, dirty > 0.001f || soap > 0.001f || evil > 0.001f);
+        // A plain white texture changes nothing: the variant without one skips the lookup and an interpolated input.
+        bool textured = mainTexture != null && !ReferenceEquals(mainTexture, Texture.WhitePixel);
+        var program = family.Pick(textured, dirty > 0.001f || soap > 0.001f || evil > 0.001f);
         var rm = program.Material;
         rm.Maps[(int)MaterialMapIndex.Albedo].Texture = GetTexture(mainTexture ?? Texture.WhitePixel);
         rm.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);

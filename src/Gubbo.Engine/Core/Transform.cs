@@ -73,11 +73,12 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
+    // Indexed loops: a foreach over the read-only list would box its enumerator, every time an animated parent
+    // moves after the renderer has read the matrices.
     internal void MarkDirty()
     {
         if (dirty) return;
         dirty = true;
-        // By index: a foreach over the read-only list would box its enumerator on every move.
         var children = SceneObject.Children;
         for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }
