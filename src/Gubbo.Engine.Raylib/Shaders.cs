@@ -159,8 +159,16 @@ internal static class Shaders
             vec3 albedo = tex.rgb * tint.rgb * tint.a;
         #if EFFECTS
             vec3 straight = albedo / max(alpha, 1e-5);
-            // The whites of the eyes: what glows when the creature turns evil.
+        #if TEXTURED
+            // The skin: its pale belly is not an eye, so nothing on it glows or is spared by the foam.
+            float whiteness = 0.0;
+            float eye = 0.0;
+        #else
+            // The untextured parts: the whites of the eyes glow when the creature turns evil; eyes and the dark
+            // mouth and pupils stay clear of foam.
             float whiteness = smoothstep(0.80, 0.92, min(straight.r, min(straight.g, straight.b)));
+            float eye = max(whiteness, 1.0 - smoothstep(0.10, 0.22, max(straight.r, max(straight.g, straight.b))));
+        #endif
 
             float dirty = clamp(_DirtyLevel, 0.0, 1.0);
             if (dirty > 0.001)
@@ -178,7 +186,7 @@ internal static class Shaders
                 float top = clamp(fragLight.y, 0.0, 1.0);
                 float level = bubbles * 0.55 + top * 0.55;
                 float foam = smoothstep(1.08 - soap, 1.16 - soap, level);
-                albedo = mix(albedo, vec3(0.97, 0.99, 1.0) * alpha, foam);
+                albedo = mix(albedo, vec3(0.97, 0.99, 1.0) * alpha, foam * (1.0 - eye));
             }
 
             float evil = clamp(_EvilLevel, 0.0, 1.0);
