@@ -6,6 +6,22 @@ namespace Gubbo.Game.Tests;
 /// <summary>Builds the real house in a headless host with a manual clock.</summary>
 internal static class HouseFixture
 {
+    /// <summary>
+    /// Bytes allocated over <paramref name="frames"/> steady frames: the least of up to three rounds, so that a
+    /// one-off allocation of the test run itself (a JIT stub, a timer) does not count.
+    /// </summary>
+    public static long SteadyAllocation(HeadlessHost host, int frames)
+    {
+        long best = long.MaxValue;
+        for (int round = 0; round < 3 && best > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(frames);
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return best;
+    }
+
     /// <summary>Speeds large enough to see in a test: a thousandth of a bar per second.</summary>
     public static readonly NeedSpeeds TestSpeeds = new(0.001f, 0.001f, 0.001f, 0.001f, 0.001f);
 

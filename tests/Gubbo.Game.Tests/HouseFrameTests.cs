@@ -30,13 +30,7 @@ public sealed class HouseFrameTests
         if (drawn) host.Renderer = new MatrixReader();
         HouseFixture.StartHouse(host);
         host.Step(300); // start-up, the wake-up animation, counters subscribed, art and layouts made
-        long best = long.MaxValue;
-        for (int round = 0; round < 3 && best > 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(120);
-            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long best = HouseFixture.SteadyAllocation(host, 120);
         Assert.Equal(0, best);
     }
 
@@ -58,13 +52,7 @@ public sealed class HouseFrameTests
         host.Step(60);
         Assert.True(soap.IsWorking);
 
-        long best = long.MaxValue;
-        for (int round = 0; round < 3 && best > 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(120);
-            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long best = HouseFixture.SteadyAllocation(host, 120);
         Assert.Equal(0, best);
         Assert.True(soap.IsWorking);
     }
@@ -101,13 +89,7 @@ public sealed class HouseFrameTests
                 break;
         }
 
-        long best = long.MaxValue;
-        for (int round = 0; round < 3 && best > 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(60);
-            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long best = HouseFixture.SteadyAllocation(host, 60);
         Assert.Equal(0, best);
     }
 }

@@ -236,13 +236,7 @@ public sealed class DailyWheelTests
         Wheel.pickerWheel.Random = new Random(2);
         HouseClicks.Click(host, "SpinButton");
         host.Step(60);
-        long best = long.MaxValue;
-        for (int round = 0; round < 3 && best > 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(120);
-            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long best = HouseFixture.SteadyAllocation(host, 120);
         Assert.True(Wheel.pickerWheel.IsSpinning);
         Assert.Equal(0, best);
     });
