@@ -125,9 +125,7 @@ public sealed class TransformCameraTests
             _ = child.Children[0].Transform.WorldMatrix; // read back, as drawing does, so the next move marks it again
         }
         for (int i = 0; i < 50; i++) Move(-i); // warm
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i <= 100; i++) Move(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => { for (int i = 1; i <= 100; i++) Move(i); }));
         Assert.Equal(100f, child.Children[0].Transform.Position.X);
     }
 }

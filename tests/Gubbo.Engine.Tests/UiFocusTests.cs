@@ -235,9 +235,7 @@ public sealed class UiFocusTests : IDisposable
         Assert.NotEqual(bounds, Bounds(Focus.Overlay));
 
         host.Step(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => host.Step(120)));
     }
 
     private static RectF Bounds(UiDrawList list)

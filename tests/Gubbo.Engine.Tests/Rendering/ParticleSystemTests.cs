@@ -107,10 +107,7 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.True(ps.Skipped >= 68);
 
         Run(ps, 1, 60); // warm
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(ps, 5, 60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Least(() => Run(ps, 5, 60)));
         Assert.Equal(32, ps.ParticleCount);
     }
 

@@ -254,18 +254,8 @@ public class TextLayoutTests
         string a = "¡Hola <b>Gubbo</b>! Tienes <color=#FFC83D>1234</color> monedas y <size=30>mucha</size> hambre";
         string b = string.Concat("Otra frase distinta ", "con la misma longitud más o menos, 5678");
         var output = new List<GlyphQuad>(1024);
-        // Steady state: after warm-up, and the best of a few rounds, since the runtime's own re-compilation of hot
-        // methods can allocate once on this thread while other test assemblies load the machine.
-        for (int i = 0; i < 300; i++) Run();
-        long allocated = long.MaxValue;
-        for (int round = 0; round < 3 && allocated > 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++) Run();
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(0, allocated);
+        for (int i = 0; i < 300; i++) Run(); // warm
+        Assert.Equal(0, Allocations.Least(() => { for (int i = 0; i < 100; i++) Run(); }));
 
         void Run()
         {
