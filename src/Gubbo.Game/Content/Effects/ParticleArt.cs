@@ -12,7 +12,8 @@ public static class ParticleArt
 {
     public const int Pixels = 64;
 
-    public static IEnumerable<(string Name, string Svg, int Width, int Height)> All => new[]
+    // Built once: every sprite lookup searches this list.
+    private static readonly Lazy<(string Name, string Svg, int Width, int Height)[]> all = new(() => new[]
     {
         ("fx-soft", SoftDot(), Pixels, Pixels),
         ("fx-puff", Puff(), 96, 96),
@@ -20,10 +21,10 @@ public static class ParticleArt
         ("fx-spray", Spray(), 96, 96),
         ("fx-z", LetterZ(), 96, 96),
         ("fx-spark", Spark(), Pixels, Pixels),
-        ("fx-twinkle", Twinkle(), Pixels, Pixels),
-        ("fx-confetti", Confetti(), Pixels, Pixels),
         ("fx-bubble", Bubble(), 96, 96),
-    };
+    });
+
+    public static IReadOnlyList<(string Name, string Svg, int Width, int Height)> All => all.Value;
 
     /// <summary>The sprite by name, from the shared art cache.</summary>
     public static Texture Get(string name)
@@ -39,8 +40,6 @@ public static class ParticleArt
     public static Texture SprayTexture => Get("fx-spray");
     public static Texture ZTexture => Get("fx-z");
     public static Texture SparkTexture => Get("fx-spark");
-    public static Texture TwinkleTexture => Get("fx-twinkle");
-    public static Texture ConfettiTexture => Get("fx-confetti");
     public static Texture BubbleTexture => Get("fx-bubble");
 
     /// <summary>A round glow fading to nothing at the edge: flashes and light.</summary>
@@ -131,24 +130,6 @@ public static class ParticleArt
         <ellipse cx="32" cy="32" rx="13" ry="31" fill="url(#glow)"/>
         <ellipse cx="32" cy="26" rx="4" ry="17" fill="#FFFFFF"/>
         """);
-
-    /// <summary>A four-pointed twinkle with a glow, for level-ups and new things.</summary>
-    private static string Twinkle() => Document(64, 64, """
-        <radialGradient id="glow" cx="0.5" cy="0.5" r="0.5">
-          <stop offset="0" stop-color="#FFFFFF" stop-opacity="0.7"/>
-          <stop offset="1" stop-color="#FFFFFF" stop-opacity="0"/>
-        </radialGradient>
-        """, Inv($"""
-        <circle cx="32" cy="32" r="22" fill="url(#glow)"/>
-        <path d="{SparklePath(32, 32, 29)}" fill="#FFFFFF"/>
-        """));
-
-    /// <summary>A paper strip, lighter on top as if curled; tinted per piece.</summary>
-    private static string Confetti() => Document(64, 64, """
-        <linearGradient id="p" x1="0" y1="0" x2="1" y2="1">
-          <stop offset="0" stop-color="#FFFFFF"/><stop offset="0.55" stop-color="#F2F2F2"/><stop offset="1" stop-color="#BDBDBD"/>
-        </linearGradient>
-        """, """<rect x="18" y="6" width="28" height="52" rx="7" fill="url(#p)"/>""");
 
     /// <summary>A soap bubble: nearly clear inside, a pale iridescent rim and two highlights.</summary>
     private static string Bubble() => Document(96, 96, """
