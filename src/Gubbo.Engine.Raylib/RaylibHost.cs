@@ -60,6 +60,7 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
         // Escape belongs to the game (back button), closing is the window's close button only.
         Rl.SetExitKey(RlKey.Null);
         Rl.SetWindowMinSize(240, 320);
+        if (!PointerTapHook.TryInstall()) log.Info("Quick clicks between two frames are not tracked on this system");
         ApplyFrameRate();
         RefreshScreenSize();
 
@@ -151,6 +152,8 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
         into.PointerPosition = Rl.GetMousePosition();
         // A press and release between two frames still counts as one frame held, so quick taps are never lost.
         into.PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left) || Rl.IsMouseButtonPressed(MouseButton.Left);
+        // A press that was let go again before this poll leaves the button up: report it as a tap.
+        into.PointerTapped = PointerTapHook.TakePresses(out into.PointerTapPosition) > 0 && !into.PointerHeld;
         into.Scroll = Rl.GetMouseWheelMove();
         Array.Clear(into.KeysHeld);
         foreach (var (from, to) in KeyMap)
