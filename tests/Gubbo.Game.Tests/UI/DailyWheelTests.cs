@@ -467,8 +467,7 @@ public sealed class DailyWheelTests
         var seen = new HashSet<string>();
         for (int seed = 0; seed < 300; seed++)
         {
-            Wheel.random = new Random(seed);
-            var wheel = Wheel.GetRandomPieces();
+            var wheel = Wheel.GetRandomPieces(new Random(seed));
             Assert.Equal(DailyRewardRoulette.WheelSize, wheel.Select(p => p.IconName).Distinct().Count());
             Assert.Equal(new[] { catalogue[0], catalogue[3], catalogue[4] }, wheel.Take(3));
             seen.UnionWith(wheel.Select(p => p.IconName));
@@ -538,6 +537,35 @@ public sealed class DailyWheelTests
             var number = l.Value[(l.Value.LastIndexOf('—') + 1)..].Replace("%", "").Trim().Replace(',', '.');
             sum += double.Parse(number, CultureInfo.InvariantCulture);
         }
-        Assert.InRange(sum, 96, 104); // whole percents, rounded
+        Assert.Equal(100, sum);
     });
+
+    [Fact]
+    public void Every_start_of_one_day_shows_the_same_wheel_and_another_day_may_show_another() => InCulture("en-US", () =>
+    {
+        string[] WheelAt(DateTimeOffset at)
+        {
+            using var host = Run(at);
+            return Wheel.pickerWheel.Pieces.Select(p => p.IconName).ToArray();
+        }
+        var morning = WheelAt(Day2);
+        Assert.Equal(morning, WheelAt(Day2.AddHours(1)));
+        Assert.Equal(morning, WheelAt(Day2.AddHours(13)));   // late evening, same calendar day
+        var days = Enumerable.Range(1, 6).Select(d => string.Join(",", WheelAt(Day2.AddDays(d)))).ToHashSet();
+        Assert.True(days.Count > 1, "six days in a row drew the same wheel");
+    });
+
+    [Theory]
+    [InlineData(new double[] { 1, 1, 1 }, new[] { 34, 33, 33 })]
+    [InlineData(new double[] { 24, 16, 8, 8, 5, 7, 3, 2 }, new[] { 33, 22, 11, 11, 7, 9, 4, 3 })]
+    [InlineData(new double[] { 1000, 1, 1 }, new[] { 98, 1, 1 })]          // a piece that can win never reads 0
+    [InlineData(new double[] { 1, 1, 1, 1, 1, 1 }, new[] { 17, 17, 17, 17, 16, 16 })]
+    [InlineData(new double[] { 5, 0, -2, double.NaN }, new[] { 100, 0, 0, 0 })]
+    [InlineData(new double[] { 0, 0 }, new[] { 0, 0 })]
+    public void The_listed_chances_are_whole_percents_that_add_up_to_100(double[] weights, int[] expected)
+    {
+        var shares = new int[weights.Length];
+        RouletteLegend.Percents(weights, shares);
+        Assert.Equal(expected, shares);
+    }
 }

@@ -69,10 +69,8 @@ public sealed class DailyRewardRoulette : Component
     public RouletteLegend? legend;
     /// <summary>The panel's keyboard scope: each state puts the focus on its main button; optional.</summary>
     public FocusScope? focusScope;
-    /// <summary>Draws today's pieces; tests give a seeded one.</summary>
-    public Random random = Random.Shared;
-
     private Vector3 prizeDisplayScale = Vector3.One;
+    private DateTime piecesDay;
 
     static DailyRewardRoulette() => StaticState.Register(() =>
     {
@@ -184,7 +182,7 @@ public sealed class DailyRewardRoulette : Component
 
     protected override void Start()
     {
-        pickerWheel.SetPieces(GetRandomPieces());
+        SetTodaysPieces();
         pickerWheel.OnTick = PlayTick;
         legend?.Refresh();
 
@@ -220,11 +218,26 @@ public sealed class DailyRewardRoulette : Component
         else NotClaimedAndNotLockedState();
     }
 
+    private void SetTodaysPieces()
+    {
+        piecesDay = Now.Date;
+        pickerWheel.SetPieces(GetRandomPieces());
+    }
+
     /// <summary>
-    /// Today's wheel: catalogue pieces 0, 3 and 4, then random pieces not yet on it until it holds eight. A
-    /// catalogue of fewer than eight distinct pieces (by icon name) puts all of them on the wheel, with a warning.
+    /// The seed of a calendar day's wheel, made of its date alone, so every start of the game on one day draws the
+    /// same wheel and restarting cannot bring up a better one.
     /// </summary>
-    public PickerWheelPiece[] GetRandomPieces()
+    public static int DaySeed(DateTime day) => day.Year * 10000 + day.Month * 100 + day.Day;
+
+    /// <summary>Today's wheel, drawn from the seed of today's date.</summary>
+    public PickerWheelPiece[] GetRandomPieces() => GetRandomPieces(new Random(DaySeed(Now.Date)));
+
+    /// <summary>
+    /// A wheel: catalogue pieces 0, 3 and 4, then random pieces not yet on it until it holds eight. A catalogue of
+    /// fewer than eight distinct pieces (by icon name) puts all of them on the wheel, with a warning.
+    /// </summary>
+    public PickerWheelPiece[] GetRandomPieces(Random random)
     {
         var wheel = new List<PickerWheelPiece>(WheelSize);
         bool OnWheel(PickerWheelPiece p) => wheel.Exists(w => w.IconName == p.IconName);
@@ -259,8 +272,17 @@ public sealed class DailyRewardRoulette : Component
         panel.SetActive(true);
         legend?.Refresh();
         if (wasOpen) return;
-        // Opened again later in the run: a result from before midnight no longer counts, so the day starts afresh.
-        if (HasStarted && !pickerWheel.IsSpinning) ApplyStoredState();
+        // Opened again later in the run: a result from before midnight no longer counts, so the day starts afresh
+        // with the new day's wheel.
+        if (HasStarted && !pickerWheel.IsSpinning)
+        {
+            if (piecesDay != Now.Date)
+            {
+                SetTodaysPieces();
+                legend?.Refresh();
+            }
+            ApplyStoredState();
+        }
         PlayerSoundBank.Play("PopUpOpen");
         World.Tweens.ScaleIn(panel.Find("Panel")?.Transform);
     }
