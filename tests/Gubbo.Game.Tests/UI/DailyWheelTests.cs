@@ -242,10 +242,10 @@ public sealed class DailyWheelTests
     });
 
     [Theory]
-    [InlineData("MONEY250", 250, "_gotmoney")]
-    [InlineData("POTION1", 0, "_gotpotion")]
-    [InlineData("XP50", 0, null)]
-    public void Claiming_with_a_ticket_grants_the_prize_and_covers_the_wheel_for_the_rest_of_the_day(string icon, int coins, string? titleKey) => InCulture("en-US", () =>
+    [InlineData("MONEY250", 250, "_gotmoney", "250 coins")]
+    [InlineData("MONEY25", 25, "_gotmoney", "25 coins")]
+    [InlineData("POTION1", 0, "_gotpotion", "Energy potion")]
+    public void Claiming_with_a_ticket_grants_the_prize_and_covers_the_wheel_for_the_rest_of_the_day(string icon, int coins, string titleKey, string won) => InCulture("en-US", () =>
     {
         ReturningPlayer(Day2, 1);
         WaitingResult(Day2, icon);
@@ -259,8 +259,9 @@ public sealed class DailyWheelTests
             Assert.Equal(50 + coins, EconomySystem.GetCurrentMoney());
             Assert.False(PanelOpen);
             var popUps = PopUpManager.Instance!;
-            Assert.Equal(titleKey != null, popUps.IsOpen);
-            if (titleKey != null) Assert.Equal(LocalizationSystem.GetLocalizedText(titleKey), popUps.title.Value);
+            Assert.True(popUps.IsOpen);
+            Assert.Equal(LocalizationSystem.GetLocalizedText(titleKey), popUps.title.Value);
+            Assert.Contains(won, popUps.message.Value);
             Assert.StartsWith("true," + icon + ",", prefs.GetString(DailyRewardRoulette.WinnerPieceKey));
             host.World.Quit();
         }
@@ -489,18 +490,21 @@ public sealed class DailyWheelTests
         Assert.Contains(host.LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("fewer than 8"));
     });
 
-    [Fact]
-    public void A_prize_that_cannot_be_granted_costs_no_ticket() => InCulture("en-US", () =>
+    [Theory]
+    [InlineData("POTION9")]  // there are not nine prize potions
+    [InlineData("XP50")]     // the game has no experience to give
+    [InlineData("MONEY0")]
+    public void A_prize_that_cannot_be_granted_costs_no_ticket(string icon) => InCulture("en-US", () =>
     {
         ReturningPlayer(Day2, 1);
         using var host = Run(Day2);
-        var broken = new PickerWheelPiece("POTION9", null, 1); // there are not nine prize potions
+        var broken = new PickerWheelPiece(icon, null, 1);
         Wheel.wheelPieces = Wheel.wheelPieces.Append(broken).ToArray();
         Wheel.OnSpinEnd(broken);
-        Assert.Equal("POTION9", DailyRewardRoulette.winnerPiece.piece?.IconName);
+        Assert.Equal(icon, DailyRewardRoulette.winnerPiece.piece?.IconName);
         Wheel.ClaimPrize();
         Assert.Equal(1, EconomySystem.GetCurrentTickets());
-        Assert.Contains(host.LogLines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("POTION9"));
+        Assert.Contains(host.LogLines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(icon));
         Assert.False(DailyRewardRoulette.winnerPiece.claimed);
     });
 

@@ -4,6 +4,7 @@ using Gubbo.Engine;
 
 namespace Gubbo.Game;
 
+/// <summary>What a piece gives. <see cref="Nothing"/> is an old experience piece: it reads, but is never granted.</summary>
 public enum RoulettePrizeKind { Money, Potion, Nothing }
 
 /// <summary>
@@ -329,8 +330,9 @@ public sealed class DailyRewardRoulette : Component
     // ---------------------------------------------------------------- claiming
 
     /// <summary>
-    /// Pays one ticket for today's prize and grants it. A prize the game cannot grant (an icon name without an
-    /// amount, a potion number without a potion) costs nothing and is reported in the log.
+    /// Pays one ticket for today's prize, grants it and says what was won. A prize the game cannot grant (an icon
+    /// name without an amount or without coins or a potion, a potion number without a potion) costs nothing and is
+    /// reported in the log.
     /// </summary>
     public void ClaimPrize()
     {
@@ -352,25 +354,21 @@ public sealed class DailyRewardRoulette : Component
         }
 
         string titleKey, messageKey;
-        switch (prize.Kind)
+        if (prize.Kind == RoulettePrizeKind.Money)
         {
-            case RoulettePrizeKind.Money:
-                EconomySystem.AddCurrency(coinType.Coin, prize.Amount);
-                titleKey = "_gotmoney";
-                messageKey = "_gotmoneydesc";
-                break;
-            case RoulettePrizeKind.Potion:
-                potion!.AddItem();
-                titleKey = "_gotpotion";
-                messageKey = "_gotpotiondesc";
-                break;
-            default:
-                ClaimedAndLockedState();
-                panel.SetActive(false);
-                return;
+            EconomySystem.AddCurrency(coinType.Coin, prize.Amount);
+            titleKey = "_gotmoney";
+            messageKey = "_gotmoneydesc";
         }
-        PopUpManager.Instance?.ShowSimplePopUp(LocalizationSystem.GetLocalizedText(titleKey),
-            LocalizationSystem.GetLocalizedText(messageKey), "OK", "levelUp");
+        else
+        {
+            potion!.AddItem();
+            titleKey = "_gotpotion";
+            messageKey = "_gotpotiondesc";
+        }
+        // The message names the prize: "250 coins are in your piggy bank", "Health potion: ...".
+        var message = string.Format(CultureInfo.InvariantCulture, LocalizationSystem.GetLocalizedText(messageKey), PieceLabel(piece));
+        PopUpManager.Instance?.ShowSimplePopUp(LocalizationSystem.GetLocalizedText(titleKey), message, "OK", "levelUp");
         ClaimedAndLockedState();
         panel.SetActive(false);
     }
@@ -380,7 +378,8 @@ public sealed class DailyRewardRoulette : Component
     {
         potion = null;
         if (!RoulettePrize.TryParse(piece.IconName, out prize)) return false;
-        if (prize.Kind != RoulettePrizeKind.Potion) return true;
+        if (prize.Kind == RoulettePrizeKind.Nothing) return false;
+        if (prize.Kind == RoulettePrizeKind.Money) return prize.Amount > 0;
         int index = prize.Amount - 1;
         if (index < 0 || index >= prizePotions.Length || !IsAlive(prizePotions[index])) return false;
         potion = prizePotions[index];
@@ -467,7 +466,7 @@ public sealed class DailyRewardRoulette : Component
 
     // ---------------------------------------------------------------- texts
 
-    /// <summary>What a piece gives, in the player's language: "250 coins", the potion's name, "50 XP".</summary>
+    /// <summary>What a piece gives, in the player's language: "250 coins" or the potion's name.</summary>
     public string PieceLabel(PickerWheelPiece piece)
     {
         if (!RoulettePrize.TryParse(piece.IconName, out var prize)) return piece.IconName;
@@ -482,7 +481,7 @@ public sealed class DailyRewardRoulette : Component
                     return LocalizationSystem.GetLocalizedText(name.key);
                 return LocalizationSystem.GetLocalizedText("_piece_potion");
             default:
-                return string.Format(CultureInfo.InvariantCulture, LocalizationSystem.GetLocalizedText("_piece_xp"), amount);
+                return piece.IconName;
         }
     }
 }
