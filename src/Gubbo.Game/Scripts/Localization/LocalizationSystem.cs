@@ -41,7 +41,14 @@ public static class LocalizationSystem
         csvLoader = null;
         CsvLoader.tableOverride = null;
         LocalizedText.txts.Clear();
+        LanguageChanged = null;
     }
+
+    /// <summary>
+    /// Raised after a language change has re-translated the registered scene texts, for texts that code composes
+    /// (an item's name with its amount, a list of chances), so that every visible text follows the change at once.
+    /// </summary>
+    public static event Action? LanguageChanged;
 
     /// <summary>
     /// The text for <paramref name="key"/> in the current language. Characters other than letters, digits and "_" are
@@ -86,6 +93,7 @@ public static class LocalizationSystem
 
         foreach (var txt in LocalizedText.txts.ToArray())
             if (!txt.IsDestroyed) txt.Translate();
+        LanguageChanged?.Invoke();
     }
 
     /// <summary>Loads the stored language, reads the table and rebuilds the dictionary.</summary>

@@ -83,11 +83,18 @@ public sealed class DailyRewardRoulette : Component
     {
         instance = this;
         if (PrizeDisplay is { } display) prizeDisplayScale = display.Transform.LocalScale;
+        LocalizationSystem.LanguageChanged += RetranslatePrizeName;
     }
 
     protected override void OnDestroy()
     {
+        LocalizationSystem.LanguageChanged -= RetranslatePrizeName;
         if (instance == this) instance = null;
+    }
+
+    private void RetranslatePrizeName()
+    {
+        if (prizeName != null && HasStarted && winnerPiece.piece is { } piece) prizeName.Value = PieceLabel(piece);
     }
 
     private SceneObject? PrizeDisplay => prizeReveal.SceneObject.Parent;

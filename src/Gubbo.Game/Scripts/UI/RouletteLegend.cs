@@ -13,9 +13,17 @@ public sealed class RouletteLegend : Component
     public Image[] icons = Array.Empty<Image>();
     public Text[] labels = Array.Empty<Text>();
 
+    protected override void Awake() => LocalizationSystem.LanguageChanged += OnLanguageChanged;
+    protected override void OnDestroy() => LocalizationSystem.LanguageChanged -= OnLanguageChanged;
+
     protected override void OnEnable()
     {
         if (roulette != null) Refresh();
+    }
+
+    private void OnLanguageChanged()
+    {
+        if (roulette != null && IsActiveAndEnabled) Refresh();
     }
 
     public void Refresh()
