@@ -26,6 +26,30 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public async Task TheFirstWindowFitsTheScreenAndTheNextStartReopensItWhereItWasLeft()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        using var shots = new TempDir();
+        var png = shots.File("first.png");
+
+        // The 1280×1024 test screen: 85 % of its height, at 9:16.
+        var first = await GameProcess.RunAsync(["--data-dir", data.Path, "--frames", "10", "--screenshot", png], fixedWindow: false);
+        Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}\nstderr:\n{first.Stderr}");
+        using (var bmp = Png.Load(png)) Assert.Equal((489, 870), (bmp.Width, bmp.Height));
+        var prefs = File.ReadAllText(data.File("prefs.json"));
+        Assert.Contains("\"WindowWidth\":{\"int\":489}", prefs);
+
+        // The player's own size is kept; a size given for one run is not.
+        File.WriteAllText(data.File("prefs.json"), prefs.Replace("\"WindowWidth\":{\"int\":489}", "\"WindowWidth\":{\"int\":700}"));
+        var sized = await GameProcess.RunAsync(["--data-dir", data.Path, "--frames", "10", "--window", "600x600"]);
+        Assert.Equal(0, sized.ExitCode);
+        var again = await GameProcess.RunAsync(["--data-dir", data.Path, "--frames", "10", "--screenshot", png], fixedWindow: false);
+        Assert.Equal(0, again.ExitCode);
+        using (var bmp = Png.Load(png)) Assert.Equal((700, 870), (bmp.Width, bmp.Height));
+    }
+
+    [Fact]
     public async Task SecondCopyOnTheSameDataFolderIsRefusedAndTouchesNothing()
     {
         GameProcess.RequireDisplay();
@@ -109,6 +133,10 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--lang", "fr" }, "es or en")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, ".png")]
     [InlineData(new[] { "--data-dir" }, "needs a value")]
+    [InlineData(new[] { "--window", "900x700" }, null)]
+    [InlineData(new[] { "--window", "900" }, "such as 540x960")]
+    [InlineData(new[] { "--window", "0x700" }, "such as 540x960")]
+    [InlineData(new[] { "--window", "-900x700" }, "such as 540x960")]
     public void ParsesOrExplainsTheProblem(string[] args, string? error)
     {
         var cl = Desktop.CommandLine.Parse(args);
