@@ -212,6 +212,46 @@ public sealed class HouseWindowTests
         Assert.True(File.Exists(data.File("prefs.json")), "quitting did not save");
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 960)]
+    [InlineData(900, 700)]
+    [InlineData(1280, 1024)]
+    public async Task The_house_lays_out_the_same_needs_in_a_window_of_any_shape(int width, int height)
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        using var shots = new TempDir();
+        var png = shots.File("house.png");
+
+        var run = await GameProcess.RunAsync(["--data-dir", data.Path, "--frames", "20", "--window", $"{width}x{height}", "--screenshot", png]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\nstderr:\n{run.Stderr}");
+        using var bmp = Png.Load(png);
+        Assert.Equal((width, height), (bmp.Width, bmp.Height));
+        // The whole 1080×1920 layout fits the window, centred across it: a reference point maps to
+        // (width / 2 + (x − 540) × s, y × s) with s the smaller of the two ratios.
+        float s = Math.Min(width / 1080f, height / 1920f);
+        System.Numerics.Vector2 At(System.Numerics.Vector2 reference) => new(width / 2f + (reference.X - 540) * s, reference.Y * s);
+        double cleanRed = Share(bmp, At(Gubbo.Game.Scenes.HouseScene.Layout.BadgeCentre(1)), 60 * s, IsRed);
+        double healthGreen = Share(bmp, At(Gubbo.Game.Scenes.HouseScene.Layout.BadgeCentre(3)), 60 * s, IsGreen);
+        Assert.True(cleanRed > 0.08, $"cleanliness badge is not red ({cleanRed:P0} red pixels)");
+        Assert.True(healthGreen > 0.08, $"health badge is not green ({healthGreen:P0} green pixels)");
+    }
+
+    private static double Share(SkiaSharp.SKBitmap bmp, System.Numerics.Vector2 centre, float radius, Func<SkiaSharp.SKColor, bool> test)
+    {
+        int cx = (int)centre.X, cy = (int)centre.Y, r = Math.Max(2, (int)radius);
+        int hits = 0, total = 0;
+        for (int y = cy - r; y <= cy + r; y++)
+            for (int x = cx - r; x <= cx + r; x++)
+            {
+                total++;
+                if (x >= 0 && y >= 0 && x < bmp.Width && y < bmp.Height && test(bmp.GetPixel(x, y))) hits++;
+            }
+        return hits / (double)total;
+    }
+
     [Fact]
     public async Task A_garbage_save_file_still_opens_the_house_and_is_kept_aside()
     {

@@ -75,6 +75,8 @@ public static class HouseScene
         cam.Tag = "MainCamera";
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 42;
+        // A window narrower than 9:16 sees more above and below rather than losing the creature's sides.
+        camera.MinAspect = 9f / 16f;
         camera.BackgroundTop = Color.Hex("#E6E0FF");
         camera.BackgroundBottom = Color.Hex("#A99BE8");
         cam.Transform.Position = new Vector3(0, 2.6f, 7.2f);
