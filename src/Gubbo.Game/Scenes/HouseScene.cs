@@ -29,7 +29,7 @@ public static class HouseScene
         var storeButton = BuildShops(world, ui, panels, zone);
         RoomsLayer.BuildBathroomTools(panels.Bathroom, zone);
         BuildWardrobe(world, panels.Living, outfits);
-        RoomsLayer.BuildBedroomLight(panels.Bedroom, storeButton);
+        RoomsLayer.BuildBedroomLight(panels.Bedroom, storeButton, rooms[3]);
         RoomsLayer.BuildNavigation(ui, panels, view, rooms);
         PotionLayer.Build(world, world.FindObject("CreatureSpot")!.Transform);
         WheelLayer.Build(world, panels.Living, WheelLayer.PotionStoreItems(world));

@@ -106,7 +106,7 @@ public static class RoomsLayer
         return drag;
     }
 
-    public static BedroomLight BuildBedroomLight(SceneObject bedroom, SceneObject storeButton)
+    public static BedroomLight BuildBedroomLight(SceneObject bedroom, SceneObject storeButton, Transform bedroomRoom)
     {
         var dark = Stretched(bedroom, "Darkness");
         var darkImage = dark.AddImage(null, new Color(0.05f, 0.04f, 0.16f, 0.62f));
@@ -121,11 +121,17 @@ public static class RoomsLayer
             fakeLightPanel = dark,
             shopButton = storeButton,
             singButton = BuildSingButton(bedroom),
+            // Light on: the moon, to put the creature to bed; light off: the bulb, to switch it on again.
             on = GameArt.Icon("icon-light"),
-            off = GameArt.Icon("icon-light"),
+            off = GameArt.Icon("icon-light-on"),
             lightButton = icon,
         });
         switchObj.GetComponent<Button>()!.OnClick.AddListener(light.TurnOnOff);
+
+        // The switch drawn on the bedroom wall works like the button.
+        var wallSwitch = bedroom.World.CreateObject("WallLightSwitch", bedroomRoom.SceneObject);
+        wallSwitch.Transform.LocalPosition = RoomProps.BedroomSwitch;
+        bedroom.AddComponent(new WallSwitch { light = light, point = wallSwitch.Transform, halfSize = RoomProps.BedroomSwitchHalfSize });
         return light;
     }
 
