@@ -28,6 +28,7 @@ public static class HouseScene
         var zone = ShopLayer.BuildZone(ui, lowerLeft: new(300, 1420), upperRight: new(780, 780));
         var storeButton = BuildShops(world, ui, panels, zone);
         RoomsLayer.BuildBathroomTools(panels.Bathroom, zone);
+        ui.AddComponent(new FoamOutsideBathroom { bathroom = panels.Bathroom });
         BuildWardrobe(world, panels.Living, outfits);
         RoomsLayer.BuildBedroomLight(panels.Bedroom, storeButton, rooms[3]);
         RoomsLayer.BuildNavigation(ui, panels, view, rooms);
