@@ -66,6 +66,7 @@ internal static class Shaders
         #if TEXTURED
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
+        uniform vec2 mainTexOffset; // the material's texture offset, in texture sizes
         #endif
         uniform vec4 colDiffuse;
         uniform vec3 keyColor;      // colour × intensity
@@ -77,7 +78,7 @@ internal static class Shaders
         vec4 surfaceTexel()
         {
         #if TEXTURED
-            return texture(texture0, fragTexCoord);
+            return texture(texture0, fragTexCoord + mainTexOffset);
         #else
             return vec4(1.0);
         #endif
