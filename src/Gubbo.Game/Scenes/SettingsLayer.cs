@@ -12,7 +12,7 @@ public static class SettingsLayer
 
     public static SettingsPanel Build(World world, SceneObject gearParent, Vector2 gearAnchor, Vector2 gearOffset)
     {
-        var (root, body) = ModalPanel(world, "Settings", SortOrder, new(900, 1120), "_settings");
+        var (root, body) = ModalPanel(world, "Settings", SortOrder, new(900, 1370), "_settings");
 
         Element(body, "SoundHeading", new(0.5f, 0), new(780, 70), new(0, 200), new Vector2(0.5f, 0)).AddLocalizedText("_sound", 44, GameArt.TextDark);
         var sound = Choice(body, "SoundToggle", new(0, 290), new(640, 120), ButtonStyle.Primary, "_soundon", out _, out var soundLabel);
@@ -25,6 +25,10 @@ public static class SettingsLayer
         var f30 = Choice(body, "Fps30", new(-180, 790), new(330, 120), ButtonStyle.Secondary, "_fps30", out _, out _);
         var f60 = Choice(body, "Fps60", new(180, 790), new(330, 120), ButtonStyle.Secondary, "_fps60", out _, out _);
 
+        Element(body, "MotionHeading", new(0.5f, 0), new(780, 70), new(0, 950), new Vector2(0.5f, 0)).AddLocalizedText("_reducemotion", 44, GameArt.TextDark);
+        var calmOn = Choice(body, "ReduceMotionOn", new(-180, 1040), new(330, 120), ButtonStyle.Secondary, "_on", out _, out _);
+        var calmOff = Choice(body, "ReduceMotionOff", new(180, 1040), new(330, 120), ButtonStyle.Secondary, "_off", out _, out _);
+
 
         var settings = root.AddComponent(new SettingsPanel
         {
@@ -36,12 +40,16 @@ public static class SettingsLayer
             englishButton = en,
             fps30Button = f30,
             fps60Button = f60,
+            reduceMotionOnButton = calmOn,
+            reduceMotionOffButton = calmOff,
         });
         sound.OnClick.AddListener(settings.ToggleSound);
         es.OnClick.AddListener(() => settings.ChooseLanguage(Language.SPANISH));
         en.OnClick.AddListener(() => settings.ChooseLanguage(Language.ENGLISH));
         f30.OnClick.AddListener(() => settings.ChooseFrameRate(30));
         f60.OnClick.AddListener(() => settings.ChooseFrameRate(60));
+        calmOn.OnClick.AddListener(() => settings.ChooseReduceMotion(true));
+        calmOff.OnClick.AddListener(() => settings.ChooseReduceMotion(false));
         AddCloseButton(body, "CloseSettings", settings.Close);
         root.SetActive(false);
 

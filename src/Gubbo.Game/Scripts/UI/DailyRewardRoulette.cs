@@ -327,11 +327,12 @@ public sealed class DailyRewardRoulette : Component
         if (PrizeDisplay is { } display)
         {
             World.Tweens.Kill(display.Transform);
-            display.Transform.LocalScale = new Vector3(0, 0, prizeDisplayScale.Z);
-            World.Tweens.Scale(display.Transform, prizeDisplayScale, 0.5f).SetEase(Ease.OutBack);
+            bool calm = GameSettingsStore.ReduceMotion;
+            display.Transform.LocalScale = calm ? prizeDisplayScale * 0.96f : new Vector3(0, 0, prizeDisplayScale.Z);
+            World.Tweens.Scale(display.Transform, prizeDisplayScale, calm ? 0.12f : 0.5f).SetEase(calm ? Ease.OutCubic : Ease.OutBack);
         }
         PlayerSoundBank.Play("Confetti");
-        confetti?.Burst(140);
+        confetti?.Burst(GameSettingsStore.ReduceMotion ? 20 : 140);
     }
 
     // ---------------------------------------------------------------- claiming

@@ -17,6 +17,8 @@ public sealed class SettingsPanel : Component
     public Button englishButton = null!;
     public Button fps30Button = null!;
     public Button fps60Button = null!;
+    public Button reduceMotionOnButton = null!;
+    public Button reduceMotionOffButton = null!;
 
     public bool IsOpen => panel.ActiveSelf;
 
@@ -49,6 +51,12 @@ public sealed class SettingsPanel : Component
         Refresh();
     }
 
+    public void ChooseReduceMotion(bool reduce)
+    {
+        GameSettingsStore.ReduceMotion = reduce;
+        Refresh();
+    }
+
     public void ChooseFrameRate(int fps)
     {
         GameSettingsStore.FrameRate = fps;
@@ -66,5 +74,8 @@ public sealed class SettingsPanel : Component
         bool thirty = GameSettingsStore.FrameRate == 30;
         SelectionLook.Apply(fps30Button, thirty);
         SelectionLook.Apply(fps60Button, !thirty);
+        bool calm = GameSettingsStore.ReduceMotion;
+        SelectionLook.Apply(reduceMotionOnButton, calm);
+        SelectionLook.Apply(reduceMotionOffButton, !calm);
     }
 }
