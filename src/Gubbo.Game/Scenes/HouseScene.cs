@@ -177,7 +177,8 @@ public static class HouseScene
             var fill = fillObj.AddSkin(UiArt.BarFill(), type: ImageType.Filled);
             fill.FillMethod = FillMethod.Horizontal;
             var label = Stretched(track, "Percent");
-            var text = label.AddText("", 28, Color.White);
+            // The percentage at the art direction's smallest text size, so it stays readable.
+            var text = label.AddText("", 30, Color.White);
             text.OutlineWidth = 3;
 
             var bar = column.AddComponent<BarWidget>();

@@ -102,6 +102,20 @@ public sealed class HouseLayoutTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_free_ticket_ribbon_leaves_the_counters_it_announces_in_view(int width, int height)
+    {
+        using var host = House(width, height, 1);
+        DailyRewardRoulette.instance!.ShowPanel();
+        var note = DailyRewardRoulette.instance.freeTicketNote!;
+        note.SetActive(true);
+        host.Step(30);
+        foreach (var counter in new[] { "CoinCounter", "TicketCounter", "SkipperCounter" })
+            Assert.False(Overlap(Rect(note), Rect(host.World.FindObject(counter)!)), $"the ribbon covers the {counter} at {width}×{height}");
+        AssertLaidOut("wheel panel", width, height, [("Panel", Rect(host.World.FindObject("WheelCanvas")!.Find("Wheel")!.Find("Panel")!))]);
+    }
+
     private static IEnumerable<SceneObject> FindAll(SceneObject root, string name)
     {
         if (root.Name == name) yield return root;

@@ -19,7 +19,7 @@ public static class MenuIconArt
         ("icon-play", FoodArt.Cached(BuildPlay)), ("icon-wardrobe", FoodArt.Cached(BuildWardrobe)),
         ("icon-shop", FoodArt.Cached(BuildShop)), ("icon-potions", FoodArt.Cached(BuildPotions)),
         ("icon-wheel", FoodArt.Cached(BuildWheel)), ("icon-arcade", FoodArt.Cached(BuildArcade)),
-        ("icon-light", FoodArt.Cached(BuildLight)), ("icon-light-on", FoodArt.Cached(BuildBulb)), ("icon-soap", FoodArt.Cached(BuildSoap)),
+        ("icon-light", FoodArt.Cached(BuildLight)), ("icon-light-on", FoodArt.Cached(BuildBulb)), ("icon-heart", FoodArt.Cached(BuildHeart)), ("icon-soap", FoodArt.Cached(BuildSoap)),
         ("icon-shower", FoodArt.Cached(BuildShower)), ("icon-sing", FoodArt.Cached(BuildSing)),
     };
 
@@ -222,6 +222,19 @@ public static class MenuIconArt
             <path d="M48,106 H80 M48,113 H80" stroke="#7F8FA6" stroke-width="3" stroke-linecap="round"/>
             """);
         return Sticker(defs, shapes, fills, Line);
+    }
+
+    /// <summary>A plain pink heart with two little sparkles: the creature's "I missed you".</summary>
+    private static string BuildHeart()
+    {
+        const string heart = "M64,108 C40,92 14,74 14,48 C14,32 26,20 41,20 C51,20 59,26 64,34 C69,26 77,20 87,20 C102,20 114,32 114,48 C114,74 88,92 64,108 Z";
+        var defs = Glossy("fill", "#FFD6E4", "#FF6FA8", "#D93C7A", 0.32f, 0.28f, 0.9f)
+            + Inv($"""<clipPath id="clip"><path d="{heart}"/></clipPath>""");
+        var fills = Inv($"""
+            <path d="{heart}" fill="url(#fill)"/>
+            {Highlight("clip", 38, 40, 12, 7, -35, 0.8f)}
+            """);
+        return Sticker(defs, Inv($"""<path d="{heart}"/>"""), fills, Line);
     }
 
     private static string BuildSoap()
