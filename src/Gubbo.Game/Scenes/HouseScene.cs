@@ -33,6 +33,7 @@ public static class HouseScene
         RoomsLayer.BuildBedroomLight(panels.Bedroom, storeButton, rooms[3]);
         RoomsLayer.BuildNavigation(ui, panels, view, rooms);
         PotionLayer.Build(world, world.FindObject("CreatureSpot")!.Transform);
+        world.CreateObject("CreatureTap").AddComponent(new CreatureTap { spot = world.FindObject("CreatureSpot")!.Transform });
         WheelLayer.Build(world, panels.Living, WheelLayer.PotionStoreItems(world));
         PopUpLayer.Build(world);
         AwayCardLayer.Build(world);

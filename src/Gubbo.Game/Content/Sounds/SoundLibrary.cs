@@ -33,6 +33,7 @@ public static class SoundLibrary
         ("newevolutionshow", SoundRecipes.NewEvolutionShow),
         ("levelUp", SoundRecipes.LevelUp),
         ("Revived", SoundRecipes.Revived),
+        ("Giggle", SoundRecipes.Giggle),
         ("point", SoundRecipes.Point),
         ("Click", SoundRecipes.Click),
         ("sfx_point", SoundRecipes.FlappyPoint),

@@ -187,6 +187,22 @@ internal static class SoundRecipes
 
     // ---------------------------------------------------------------- minigames and interface
 
+    /// <summary>A happy "hee-hee": two quick chirps gliding up, a sine with a touch of triangle and a little vibrato.</summary>
+    public static float[] Giggle()
+    {
+        var output = Synth.Silence(0.36);
+        for (int i = 0; i < 2; i++)
+        {
+            double from = i == 0 ? 660 : 740, to = i == 0 ? 990 : 1110;
+            var chirp = Synth.Oscillate(Waveform.Sine, 0.13, Synth.Glide(from, to, 0.1));
+            Synth.MixInto(chirp, Synth.Oscillate(Waveform.Triangle, 0.13, Synth.Glide(from * 2, to * 2, 0.1)), 0, 0.18f);
+            Synth.ApplyAdsr(chirp, new Adsr(0.006, 0.03, 0.6, 0.05));
+            Synth.MixInto(output, chirp, i * 0.16, 0.8f);
+        }
+        Synth.LowPass(output, 5000);
+        return output;
+    }
+
     /// <summary>A bright blip: a short square chirping up from 1400 to 1800 Hz.</summary>
     public static float[] Point()
     {
