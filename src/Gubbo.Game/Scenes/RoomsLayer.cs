@@ -46,6 +46,20 @@ public static class RoomsLayer
         });
         prev.OnClick.AddListener(changing.MoveLeft);
         next.OnClick.AddListener(changing.MoveRight);
+        BuildFirstRunHint(ui, changing, prev.Transform, next.Transform);
+    }
+
+    /// <summary>The first thing to do, under the needs panel: the dirty creature wants the bathroom.</summary>
+    private static void BuildFirstRunHint(SceneObject ui, RoomChanging changing, Transform prev, Transform next)
+    {
+        var tip = Element(ui, "FirstRunTip", new(0.5f, 0), new(640, 96),
+            new(0, HouseScene.Layout.NeedsTop + HouseScene.Layout.NeedsHeight + 34), new Vector2(0.5f, 0));
+        tip.AddSkin(UiArt.Panel(), GameArt.Secondary).RaycastTarget = false;
+        var text = Stretched(tip, "Text", 24, 6, 24, 12).AddLocalizedText("_hint_bath", 34, Color.White);
+        text.OutlineWidth = 3;
+        text.RaycastTarget = false;
+        tip.SetActive(false);
+        ui.AddComponent(new FirstRunHint { rooms = changing, tip = tip, previousArrow = prev, nextArrow = next });
     }
 
     /// <summary>Whether a full-screen panel (store, wardrobe, settings, the daily wheel) covers the house.</summary>
