@@ -147,7 +147,7 @@ public static class Program
         GubboGame.Install(world, options);
         if (!world.Scenes.HasScene(options.Scene))
         {
-            Console.Error.WriteLine($"gubbo: there is no scene {options.Scene} (scenes 0 to {world.Scenes.SceneCount - 1})");
+            Console.Error.WriteLine($"gubbo: there is no scene {options.Scene} (0 is the house, 1 Flappy, 4 Dash)");
             return ExitUsage;
         }
         log.Info($"Gubbo started: data folder {dataDir}, scene {options.Scene}");

@@ -59,8 +59,11 @@ public static class MinigameLayer
     }
 
     /// <summary>The minigame's songs that the sound library holds.</summary>
-    public static string[] SongsOf(int minigameId) =>
-        SoundLibrary.MinigameSongNames(minigameId).Where(SoundLibrary.Contains).ToArray();
+    public static string[] SongsOf(int minigameId)
+    {
+        string prefix = "Minigame" + minigameId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Song";
+        return SoundLibrary.SongNames.Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+    }
 
     // ---------------------------------------------------------------- menu
 
@@ -157,7 +160,7 @@ public static class MinigameLayer
         // The continue offer.
         var more = Element(root, "MoreTimePanel", new(0.5f, 0.5f), new(880, 1000));
         more.AddSkin(UiArt.Panel());
-        Element(more, "Title", new(0.5f, 0), new(780, 120), new(0, 50), new Vector2(0.5f, 0)).AddLocalizedText("_continue_title", 76, Color.White);
+        Element(more, "Title", new(0.5f, 0), new(780, 120), new(0, 50), new Vector2(0.5f, 0)).AddLocalizedText("_continueq", 76, Color.White);
         var ring = Element(more, "Countdown", new(0.5f, 0), new(300, 300), new(0, 200), new Vector2(0.5f, 0));
         ring.AddImage(GameArt.Badge, Color.Hex("#FF7A59"));
         var timer = Stretched(ring, "Number", 0, 0, 0, 10).AddText("5", 170, Color.White);
@@ -165,7 +168,7 @@ public static class MinigameLayer
         var continueObj = Element(more, "ContinueButton", new(0.5f, 0), new(640, 140), new(0, 560), new Vector2(0.5f, 0));
         var continueButton = continueObj.AddPillButton(ButtonStyle.Reward);
         Element(continueObj, "Icon", new(0, 0.5f), new(86, 86), new(30, -4), new Vector2(0, 0.5f)).AddImage(MinigameArt.Play());
-        Stretched(continueObj, "LabelArea", 110, 0, 20, 0).AddCaption("_continue_video", 50);
+        Stretched(continueObj, "LabelArea", 110, 0, 20, 0).AddCaption("_continuead", 50);
         var skipObj = Element(more, "NoThanksButton", new(0.5f, 0), new(460, 120), new(0, 760), new Vector2(0.5f, 0));
         var skipButton = skipObj.AddPillButton(ButtonStyle.Secondary);
         skipObj.AddCaption("_nothanks", 46);
@@ -175,7 +178,7 @@ public static class MinigameLayer
         over.AddSkin(UiArt.Panel());
         Element(over, "Title", new(0.5f, 0), new(780, 120), new(0, 40), new Vector2(0.5f, 0)).AddLocalizedText("_gameover", 80, Color.White);
         var scoreText = ResultRow(over, "ScoreRow", 190, "_score", null);
-        var highscoreText = ResultRow(over, "HighscoreRow", 330, "_best", MinigameArt.Trophy());
+        var highscoreText = ResultRow(over, "HighscoreRow", 330, "_highscore", MinigameArt.Trophy());
         var moneyText = ResultRow(over, "MoneyRow", 470, null, GameArt.Icon("icon-coin"));
         var happinessText = ResultRow(over, "HappinessRow", 610, null, GameArt.Icon("icon-happiness"));
         happinessText.Color = Color.White;

@@ -163,7 +163,14 @@ public class GameOverPanel : Component
         IsNewHighscore = CheckIfHighscore(score);
         Coins = CoinsFor(score);
         AddCoins(Coins);
+        SaveNow();
+    }
+
+    /// <summary>Queues the store's snapshot and waits for it to reach the disk: a results screen can afford the moment.</summary>
+    private void SaveNow()
+    {
         World.Prefs.Save();
+        if (!World.Prefs.Flush()) World.Log.Warning("The round's results could not be written to disk yet; they stay in memory and are saved again on exit");
     }
 
     /// <summary>Stores the score as the high score when it beats the stored one; true when it did.</summary>
@@ -254,7 +261,7 @@ public class GameOverPanel : Component
         if (Doubled) return;
         Doubled = true;
         AddCoins(Coins);
-        World.Prefs.Save();
+        SaveNow();
         CountScore(moneyText, moneyCounting, 2 * Coins, 0.8f, "+");
         doubleMoneyButton.SetActive(false);
     }

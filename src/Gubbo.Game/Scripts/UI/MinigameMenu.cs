@@ -68,7 +68,7 @@ public sealed class MinigameMenu : Component
             return;
         }
         panel.SetActive(true);
-        highscoreText.Value = LocalizationSystem.GetLocalizedText("_highscore") + h.ToString(CultureInfo.InvariantCulture);
+        highscoreText.Value = string.Format(CultureInfo.InvariantCulture, LocalizationSystem.GetLocalizedText("_highscorevalue"), h);
     }
 
     /// <summary>"Minigame" + id + "_Highscore" for the menu of this scene.</summary>
