@@ -122,7 +122,7 @@ public static class DashScene
         {
             var seg = world.CreateObject("Floor" + i);
             seg.Transform.Position = new Vector3(SegmentLength * (i - 1), 0, 0);
-            ArcadeScenery.AddParts(seg, "Ground", MinigameProps.DashGroundTile(SegmentLength));
+            ArcadeScenery.AddMesh(seg, "Ground", MinigameProps.DashGroundTile(SegmentLength));
             ArcadeScenery.AddParts(seg, "Backdrop", MinigameProps.DashBackdropParts(i), new Vector3(0, 0, -12));
             segments[i] = seg;
         }

@@ -9,7 +9,7 @@ public static class FlappyScene
 {
     public const int Index = 1, MinigameId = 1;
     public const float GroundY = 0, CeilingY = 12.6f, PlayCentreY = 6.5f;
-    public const float GapHeight = 3.9f, PipeLength = 16f, PipeHitWidth = 1.25f;
+    public const float GapHeight = 3.9f, PipeLength = 16f, PipeHitWidth = 1.9f;
     public const float SegmentLength = 12.505f;
     public const int ObstacleCount = 8, SegmentCount = 4;
     /// <summary>The spawner keeps this far ahead of the player, out of view.</summary>
@@ -114,7 +114,7 @@ public static class FlappyScene
         {
             var seg = world.CreateObject("Floor" + i);
             seg.Transform.Position = new Vector3(SegmentLength * (i - 1), GroundY, 0);
-            ArcadeScenery.AddParts(seg, "Ground", MinigameProps.GroundStrip(SegmentLength));
+            ArcadeScenery.AddMesh(seg, "Ground", MinigameProps.GroundStrip(SegmentLength));
             ArcadeScenery.AddParts(seg, "Hills", MinigameProps.HillParts(i), new Vector3(0, 0, -14));
             ArcadeScenery.AddParts(seg, "Cloud", MinigameProps.CloudParts(i), new Vector3(2 * (i % 3) - 2, 15f + (i % 2) * 2.5f, -18));
             segments[i] = seg;

@@ -35,6 +35,9 @@ public class GameOverPanel : Component
     /// <summary>When the results view's steps run after it opens: the score, the high score, the coins.</summary>
     public float scoreStepDelay = 0.35f, highscoreStepDelay = 0.85f, moneyStepDelay = 0.4f;
 
+    private bool moneyShown;
+    private RoutineHandle moneyCount;
+
     static GameOverPanel() => StaticState.Register(() => instance = null);
 
     /// <summary>Coins this results view paid (before any doubling).</summary>
@@ -76,6 +79,7 @@ public class GameOverPanel : Component
     {
         anim = SceneObject.GetComponent<UiAnimationPlayer>() ?? anim;
         ResultsShown = false;
+        moneyShown = false;
         moreTimePanel.SetActive(true);
         overPanel.SetActive(false);
         if (confetti != null) confetti.SceneObject.SetActive(false);
@@ -137,7 +141,9 @@ public class GameOverPanel : Component
 
     public virtual void CountMoney()
     {
-        CountScore(moneyText, moneyCounting, Coins, 0.8f, "+");
+        moneyShown = true;
+        // Doubled before the coins were shown: the count goes straight to the doubled amount.
+        moneyCount = CountScore(moneyText, moneyCounting, Doubled ? 2 * Coins : Coins, 0.8f, "+");
         if (happinessText != null)
             happinessText.Value = "+" + MathF.Round(HappinessGained * 100).ToString(CultureInfo.InvariantCulture) + "%";
     }
@@ -188,14 +194,16 @@ public class GameOverPanel : Component
 
     public void OnRestartButtonClicked() => MinigameMenu.ResetMinigame();
 
-    public void CountScore(Text text, AudioSource? audioSource, int score, float secs, string format)
+    /// <summary>Counts a number up on a text with its sound; 0 is written at once. Returns the counting routine, if any.</summary>
+    public RoutineHandle CountScore(Text text, AudioSource? audioSource, int score, float secs, string format)
     {
         if (score > 0)
         {
             if (audioSource != null) World.Tweens.DelayedCall(World.Time.DeltaTime, audioSource.Play);
-            StartRoutine(CountingScore(text, score, secs, format, audioSource));
+            return StartRoutine(CountingScore(text, score, secs, format, audioSource));
         }
-        else text.Value = format + score.ToString(CultureInfo.InvariantCulture);
+        text.Value = format + score.ToString(CultureInfo.InvariantCulture);
+        return default;
     }
 
     public IEnumerator<Wait> CountingScore(Text text, int score, float secs, string format, AudioSource? sound = null)
@@ -262,8 +270,10 @@ public class GameOverPanel : Component
         Doubled = true;
         AddCoins(Coins);
         SaveNow();
-        CountScore(moneyText, moneyCounting, 2 * Coins, 0.8f, "+");
         doubleMoneyButton.SetActive(false);
+        if (!moneyShown) return; // the results view's coin step shows the doubled amount
+        StopRoutine(moneyCount);
+        moneyCount = CountScore(moneyText, moneyCounting, 2 * Coins, 0.8f, "+");
     }
 
     /// <summary>
