@@ -1,0 +1,159 @@
+using Gubbo.Engine;
+using Gubbo.Game.Scenes;
+
+namespace Gubbo.Game.Tests.Minigames;
+
+/// <summary>The rules every round keeps: bounds, the speed-up and its cap, pausing, and the Dash jump's grace.</summary>
+[Collection("Game")]
+public sealed class RoundRulesTests
+{
+    [Fact]
+    public void Flappy_has_a_ceiling_and_falling_to_the_ground_ends_the_round()
+    {
+        using var host = MinigameFixture.Start(FlappyScene.Index);
+        MinigameFixture.PressPlay(host);
+        float highest = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            if (i % 8 == 0) host.Input.Tap(Key.W);
+            host.Step(1);
+            if (MinigameFixture.Player.isDead) break;
+            highest = MathF.Max(highest, MinigameFixture.Position.Y);
+        }
+        Assert.True(highest <= FlappyScene.CeilingY + 0.3f, $"flew up to {highest}");
+
+        for (int i = 0; i < 300 && !MinigameFixture.Player.isDead; i++) host.Step(1);
+        Assert.True(MinigameFixture.Player.isDead);
+        Assert.True(GameOverPanel.isGameOver);
+    }
+
+    [Fact]
+    public void Dash_ends_the_round_below_the_kill_height()
+    {
+        using var host = MinigameFixture.Start(DashScene.Index);
+        MinigameFixture.PressPlay(host);
+        var p = MinigameFixture.Player;
+        p.rb.position = p.rb.position with { Y = p.killHeight - 0.5f };
+        host.Step(2);
+        Assert.True(p.isDead);
+    }
+
+    [Fact]
+    public void Each_point_speeds_the_game_up_to_a_cap_and_the_crash_undoes_it()
+    {
+        using var host = MinigameFixture.Start(FlappyScene.Index);
+        MinigameFixture.PressPlay(host);
+        var difficulty = DificultyIncreasing.instance!;
+        for (int i = 0; i < 10; i++) difficulty.IncreaseDificulty();
+        Assert.Equal(1.2f, host.World.Time.TimeScale, 4);
+        for (int i = 0; i < 100; i++) difficulty.IncreaseDificulty();
+        Assert.Equal(difficulty.maxTimeScale, host.World.Time.TimeScale);
+        MinigameFixture.Player.Die();
+        Assert.Equal(1f, host.World.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(Key.P, Key.P)]
+    [InlineData(Key.Escape, Key.Escape)]
+    [InlineData(Key.P, Key.Escape)]
+    public void Pausing_stops_the_round_and_gives_back_the_previous_speed(Key pause, Key resume)
+    {
+        using var host = MinigameFixture.Start(FlappyScene.Index);
+        MinigameFixture.PressPlay(host);
+        MinigameFixture.PlayFlappy(host, 20, stopAtScore: 3);
+        float scale = host.World.Time.TimeScale;
+        Assert.True(scale > 1);
+
+        host.Input.Tap(pause);
+        host.Step(1);
+        Assert.True(MinigamePause.isPaused);
+        Assert.Equal(0f, host.World.Time.TimeScale);
+        var frozen = MinigameFixture.Position;
+        host.Input.Tap(Key.Space); // no flap while paused
+        host.Advance(2);
+        Assert.Equal(frozen, MinigameFixture.Position);
+        Assert.True(host.World.Audio.Mixer.GetFloat(AudioMixer.LowPassCutoff, out float muffled) && muffled < 1000);
+
+        host.Input.Tap(resume);
+        host.Step(1);
+        Assert.False(MinigamePause.isPaused);
+        Assert.Equal(scale, host.World.Time.TimeScale);
+        host.Step(10);
+        Assert.NotEqual(frozen.X, MinigameFixture.Position.X);
+    }
+
+    [Fact]
+    public void Losing_focus_pauses_a_running_round_but_not_the_menu_or_the_game_over_panel()
+    {
+        using var host = MinigameFixture.Start(DashScene.Index);
+        host.World.SetFocus(false);
+        host.World.SetFocus(true);
+        Assert.False(MinigamePause.isPaused);
+
+        MinigameFixture.PressPlay(host);
+        host.Step(30);
+        host.World.SetFocus(false);
+        Assert.True(MinigamePause.isPaused);
+        host.World.SetFocus(true);
+        Assert.True(MinigamePause.isPaused); // the player resumes when ready
+        MinigamePause.instance!.Resume();
+
+        MinigameFixture.Player.Die();
+        host.Step(1);
+        host.World.SetFocus(false);
+        Assert.False(MinigamePause.isPaused);
+    }
+
+    private static void RunUntilGrounded(HeadlessHost host, DashPlayerController runner)
+    {
+        for (int i = 0; i < 120 && !runner.CheckIfGrounded(); i++) host.Step(1);
+        host.Step(3);
+    }
+
+    [Fact]
+    public void Dash_keeps_a_jump_pressed_just_before_landing_and_forgets_one_pressed_long_before()
+    {
+        using var host = MinigameFixture.Start(DashScene.Index);
+        MinigameFixture.PressPlay(host);
+        var runner = (DashPlayerController)MinigameFixture.Player;
+        RunUntilGrounded(host, runner);
+
+        host.Input.Tap(Key.Space);
+        host.Step(1);
+        Assert.True(runner.rb.velocity.Y > 5, "a jump from the ground");
+
+        // Early in the air: this press is forgotten, the runner lands and stays down.
+        host.Step(6);
+        host.Input.Tap(Key.Up);
+        host.Step(1);
+        RunUntilGrounded(host, runner);
+        host.Step(10);
+        Assert.True(runner.rb.velocity.Y <= 0.5f);
+
+        // A press a few frames before landing jumps on landing.
+        host.Input.Tap(Key.Space);
+        host.Step(1);
+        int frames = 0;
+        while (frames < 120 && !(runner.rb.velocity.Y < 0 && runner.Transform.Position.Y < DashScene.RunnerHeight / 2 + 0.6f)) { host.Step(1); frames++; }
+        host.Input.Tap(Key.Space);
+        bool jumpedAgain = false;
+        for (int i = 0; i < 12 && !jumpedAgain; i++)
+        {
+            host.Step(1);
+            jumpedAgain = runner.rb.velocity.Y > 5;
+        }
+        Assert.True(jumpedAgain, "the buffered jump happened on landing");
+    }
+
+    [Fact]
+    public void A_click_on_the_pause_button_pauses_without_a_flap()
+    {
+        using var host = MinigameFixture.Start(FlappyScene.Index);
+        MinigameFixture.PressPlay(host);
+        host.Step(5);
+        var button = host.World.FindObject("PauseButton")!.GetComponent<Button>()!;
+        button.Click();
+        host.Step(1);
+        Assert.True(MinigamePause.isPaused);
+    }
+}
