@@ -52,8 +52,14 @@ public class FlappyGameController : Component
     public void ChangeScore(int sc)
     {
         currentScore = sc;
-        if (scoreText != null) scoreText.Value = sc.ToString(CultureInfo.InvariantCulture);
+        if (scoreText != null) scoreText.Value = ScoreString(sc);
     }
+
+    private static readonly string[] scoreStrings = Enumerable.Range(0, 1000).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>The score as text; the usual scores are made once, so scoring allocates nothing.</summary>
+    public static string ScoreString(int score) =>
+        (uint)score < (uint)scoreStrings.Length ? scoreStrings[score] : score.ToString(CultureInfo.InvariantCulture);
 
     public void AddScore(int sc)
     {
