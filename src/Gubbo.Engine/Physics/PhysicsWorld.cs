@@ -40,8 +40,10 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     private PhysicsWorld(World owner)
     {
         this.owner = owner;
+        // Gravity and forces are added to velocities here before each step, so switching gravity or pushing in
+        // FixedUpdate acts in that very step (the solver's own force input lags a step).
         Jitter = new JitterWorld();
-        Jitter.Gravity = ToJitter(DefaultGravity);
+        Jitter.Gravity = JVector.Zero;
         Jitter.BroadPhaseFilter = new TriggerPairFilter();
         rayFilter = AcceptForQuery;
     }
@@ -57,13 +59,15 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         return p;
     }
 
+    private Vector3 gravity = DefaultGravity;
+
     public Vector3 Gravity
     {
-        get => ToVector(Jitter.Gravity);
+        get => gravity;
         set
         {
             if (!IsFinite(value)) return;
-            Jitter.Gravity = ToJitter(value);
+            gravity = value;
             foreach (var rb in bodies) rb.Body?.SetActivationState(true);
         }
     }
@@ -121,13 +125,27 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         }
     }
 
-    /// <summary>Kinematic bodies given a target sweep to it during the step: a velocity that reaches it in one step.</summary>
+    /// <summary>
+    /// Gravity and forces become velocity; kinematic bodies given a target sweep to it during the step: a velocity
+    /// that reaches it in one step.
+    /// </summary>
     private void ApplyTargets(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var body = rb.Body!;
+            if (body.MotionType == MotionType.Dynamic)
+            {
+                var dv = rb.PendingForce * (dt / rb.mass);
+                rb.PendingForce = Vector3.Zero;
+                if (rb.useGravity && body.IsActive) dv += gravity * dt;
+                if (dv != Vector3.Zero)
+                {
+                    body.Velocity += ToJitter(Masked(dv, rb.constraints, angular: false));
+                    if (!body.IsActive) body.SetActivationState(true);
+                }
+            }
             var p = rb.SyncedPosition;
             var q = rb.SyncedRotation;
             if (rb.HasMoveTarget)
@@ -226,8 +244,9 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         body.Position = ToJitter(rb.SyncedPosition);
         body.Orientation = ToJitter(rb.SyncedRotation);
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.AffectedByGravity = rb.useGravity;
+        body.AffectedByGravity = false;
         body.AllowedMotion = ToAxes(rb.constraints);
+        body.Damping = Damping(rb);
         body.Velocity = ToJitter(rb.StoredVelocity);
         body.AngularVelocity = ToJitter(rb.StoredAngularVelocity);
         rb.Body = body;
@@ -285,6 +304,15 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         body.SetActivationState(true);
     }
 
+    public void UpdateDamping(Rigidbody rb)
+    {
+        if (rb.Body != null) rb.Body.Damping = Damping(rb);
+    }
+
+    /// <summary>The solver damps per step; drag is per second of the fixed step.</summary>
+    private static (float, float) Damping(Rigidbody rb) =>
+        (Math.Min(1, rb.drag * GameTime.FixedDeltaTime), Math.Min(1, rb.angularDrag * GameTime.FixedDeltaTime));
+
     public void Teleport(Rigidbody rb)
     {
         var body = rb.Body;
@@ -295,12 +323,6 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         body.Position = ToJitter(rb.SyncedPosition);
         body.Orientation = ToJitter(rb.SyncedRotation);
         body.SetActivationState(true);
-    }
-
-    public void AddForce(Rigidbody rb, Vector3 force)
-    {
-        var f = ToJitter(force);
-        rb.Body?.AddForce(f, true);
     }
 
     /// <summary>The nearest rigidbody in the simulation on the object or a parent.</summary>
