@@ -3,6 +3,7 @@ using Gubbo.Engine;
 
 namespace Gubbo.Engine.Tests.Physics;
 
+[Collection(PhysicsCollection.Name)]
 public sealed class BodyTests : PhysicsFixture
 {
     [Theory]

@@ -3,6 +3,16 @@ using Gubbo.Engine;
 
 namespace Gubbo.Engine.Tests.Physics;
 
+/// <summary>
+/// The static queries act on <see cref="World.Current"/>, the world made last: physics tests run alone, so no test of
+/// another class makes its world in between.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PhysicsCollection
+{
+    public const string Name = "Physics";
+}
+
 /// <summary>A tiny physics world on a headless host, and builders for the few objects the tests need.</summary>
 public abstract class PhysicsFixture : IDisposable
 {
