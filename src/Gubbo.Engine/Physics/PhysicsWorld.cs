@@ -40,10 +40,8 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     private PhysicsWorld(World owner)
     {
         this.owner = owner;
-        // Gravity and forces are added to velocities here before each step, so switching gravity or pushing in
-        // FixedUpdate acts in that very step (the solver's own force input lags a step).
         Jitter = new JitterWorld();
-        Jitter.Gravity = JVector.Zero;
+        Jitter.Gravity = ToJitter(DefaultGravity);
         Jitter.BroadPhaseFilter = new TriggerPairFilter();
         rayFilter = AcceptForQuery;
     }
@@ -59,15 +57,13 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         return p;
     }
 
-    private Vector3 gravity = DefaultGravity;
-
     public Vector3 Gravity
     {
-        get => gravity;
+        get => ToVector(Jitter.Gravity);
         set
         {
             if (!IsFinite(value)) return;
-            gravity = value;
+            Jitter.Gravity = ToJitter(value);
             foreach (var rb in bodies) rb.Body?.SetActivationState(true);
         }
     }
@@ -109,7 +105,7 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         {
             var c = colliders[i];
             var t = c.Transform;
-            if (LossyScale(t.WorldMatrix) != c.BuiltScale || RelativePoseChanged(c))
+            if (!Near(LossyScale(t.WorldMatrix), c.BuiltScale) || RelativePoseChanged(c))
             {
                 RebuildShape(c);
                 continue;
@@ -126,8 +122,9 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     }
 
     /// <summary>
-    /// Gravity and forces become velocity; kinematic bodies given a target sweep to it during the step: a velocity
-    /// that reaches it in one step.
+    /// Forces become velocity here, so a push in FixedUpdate acts in that very step (the solver's own force input lags
+    /// a step). Gravity stays with the solver, which lets resting bodies fall asleep. Kinematic bodies given a target
+    /// sweep to it during the step: a velocity that reaches it in one step.
     /// </summary>
     private void ApplyTargets(float dt)
     {
@@ -137,11 +134,10 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             var body = rb.Body!;
             if (body.MotionType == MotionType.Dynamic)
             {
-                var dv = rb.PendingForce * (dt / rb.mass);
-                rb.PendingForce = Vector3.Zero;
-                if (rb.useGravity && body.IsActive) dv += gravity * dt;
-                if (dv != Vector3.Zero)
+                if (rb.PendingForce != Vector3.Zero)
                 {
+                    var dv = rb.PendingForce * (dt / rb.mass);
+                    rb.PendingForce = Vector3.Zero;
                     body.Velocity += ToJitter(Masked(dv, rb.constraints, angular: false));
                     if (!body.IsActive) body.SetActivationState(true);
                 }
@@ -176,7 +172,16 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         var rb = c.Attached;
         if (rb == null || c.OwnsBody || rb.SceneObject == c.SceneObject) return false;
         RelativePose(c, rb, out var offset, out var turn);
-        return offset != c.BuiltOffset || turn != c.BuiltRotation;
+        return !Near(offset, c.BuiltOffset) || MathF.Abs(Quaternion.Dot(turn, c.BuiltRotation)) < 1 - 1e-6f;
+    }
+
+    /// <summary>Equal up to rounding: a turning body's matrix gives its scale back a few ulps off.</summary>
+    private static bool Near(Vector3 a, Vector3 b)
+    {
+        const float tolerance = 1e-4f;
+        var d = Vector3.Abs(a - b);
+        float scale = 1 + MathF.Max(MathF.Abs(b.X), MathF.Max(MathF.Abs(b.Y), MathF.Abs(b.Z)));
+        return d.X <= tolerance * scale && d.Y <= tolerance * scale && d.Z <= tolerance * scale;
     }
 
     private void WriteBack()
@@ -244,7 +249,7 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         body.Position = ToJitter(rb.SyncedPosition);
         body.Orientation = ToJitter(rb.SyncedRotation);
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.AffectedByGravity = false;
+        body.AffectedByGravity = rb.useGravity;
         body.AllowedMotion = ToAxes(rb.constraints);
         body.Damping = Damping(rb);
         body.Velocity = ToJitter(rb.StoredVelocity);

@@ -47,7 +47,9 @@ public sealed class Rigidbody : Component
         set
         {
             useGravityValue = value;
-            Body?.SetActivationState(true);
+            if (Body == null) return;
+            Body.AffectedByGravity = value;
+            Body.SetActivationState(true);
         }
     }
 

@@ -43,8 +43,11 @@ public sealed class BodyTests : PhysicsFixture
         Assert.True(fallingSpeed < -4f, $"falls once gravity is on ({fallingSpeed})");
 
         rb.useGravity = false;
+        Seconds(0.1); // the solver still applies the gravity it took in during the last step
+        float coasting = rb.velocity.Y;
+        Assert.InRange(coasting, fallingSpeed - 9.81f * GameTime.FixedDeltaTime - 1e-3f, fallingSpeed);
         Seconds(0.5);
-        Assert.Equal(fallingSpeed, rb.velocity.Y, 2); // keeps its speed, no longer speeds up
+        Assert.Equal(coasting, rb.velocity.Y, 4); // keeps its speed, no longer speeds up
     }
 
     [Fact]
