@@ -129,6 +129,33 @@ public sealed class BodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_rigidbody_carries_the_colliders_of_its_children_and_leaves_them_static_when_removed()
+    {
+        Floor();
+        var cart = World.CreateObject("Cart");
+        cart.Transform.Position = new Vector3(0, 3, 0);
+        var wheel = World.CreateObject("Wheel", cart);
+        wheel.Transform.LocalPosition = new Vector3(0, -1, 0);
+        var ball = wheel.AddComponent<SphereCollider>();
+        var rb = cart.AddComponent<Rigidbody>(); // added after the collider: it takes the collider over
+        rb.constraints = RigidbodyConstraints.FreezeRotation;
+        Assert.Same(rb, ball.attachedRigidbody);
+
+        Seconds(2);
+        Assert.Equal(0.5f, wheel.Transform.Position.Y, 1); // the wheel rests on the floor, the cart a metre above
+        Assert.Equal(1.5f, cart.Transform.Position.Y, 1);
+
+        World.Destroy(rb);
+        Host.Step();
+        Assert.Null(ball.attachedRigidbody);
+        Assert.True(ball.IsInSimulation);
+        Seconds(1);
+        Assert.Equal(1.5f, cart.Transform.Position.Y, 1); // stays where it was left
+        Assert.True(Gubbo.Engine.Physics.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(ball, hit.collider);
+    }
+
+    [Fact]
     public void Setting_position_teleports_the_body_and_its_transform()
     {
         var rb = Body<SphereCollider>("Ball", Vector3.Zero, gravity: false);

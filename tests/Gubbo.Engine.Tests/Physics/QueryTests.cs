@@ -137,6 +137,21 @@ public sealed class QueryTests : PhysicsFixture
         Assert.Equal(3f, h.distance, 3);
     }
 
+    [Fact]
+    public void A_collider_moved_by_code_is_found_where_it_went_after_the_next_step_or_a_sync()
+    {
+        var box = Static<BoxCollider>("Box", new Vector3(0, 0, 5));
+        box.Transform.Position = new Vector3(3, 0, 5);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out _), "queries see the simulation as of the last step");
+        P.SyncTransforms();
+        Assert.False(P.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        Assert.True(P.Raycast(new Vector3(3, 0, 0), Vector3.UnitZ, out _));
+
+        box.Transform.Position = new Vector3(-3, 0, 5);
+        Seconds(0.05);
+        Assert.True(P.Raycast(new Vector3(-3, 0, 0), Vector3.UnitZ, out _));
+    }
+
     [Theory]
     [InlineData(0, 2, 0, 0.4f, false)]
     [InlineData(0, 2, 0, 1.6f, true)]     // reaches the capsule's top at y = 1
