@@ -30,16 +30,14 @@ public sealed class SoundPlace
 /// <summary>Plays the scene's short effects by name. One per scene.</summary>
 public sealed class PlayerSoundBank : Component
 {
-    public static PlayerSoundBank? instance;
+    public static PlayerSoundBank? instance => SingleInstance.Of<PlayerSoundBank>();
 
     public SoundInfo[] sounds = Array.Empty<SoundInfo>();
     public SoundPlace[] soundPlaces = Array.Empty<SoundPlace>();
 
-    static PlayerSoundBank() => StaticState.Register(() => instance = null);
-
     protected override void Awake()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         soundPlaces = new SoundPlace[sounds.Length];
         for (int i = 0; i < sounds.Length; i++)
         {
@@ -51,10 +49,7 @@ public sealed class PlayerSoundBank : Component
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     public void PlaySound(string name)
     {

@@ -41,7 +41,7 @@ public sealed class DailyRewardRoulette : Component
     public const int WheelSize = 8;
     private static readonly int[] fixedPieces = { 0, 3, 4 };
 
-    public static DailyRewardRoulette? instance;
+    public static DailyRewardRoulette? instance => SingleInstance.Of<DailyRewardRoulette>();
     /// <summary>True once the wheel logic ran in this run of the program; survives scene loads.</summary>
     public static bool hasShownRouletteOnThisSession;
 
@@ -74,22 +74,15 @@ public sealed class DailyRewardRoulette : Component
 
     private Vector3 prizeDisplayScale = Vector3.One;
 
-    static DailyRewardRoulette() => StaticState.Register(() =>
-    {
-        instance = null;
-        hasShownRouletteOnThisSession = false;
-    });
+    static DailyRewardRoulette() => StaticState.Register(() => hasShownRouletteOnThisSession = false);
 
     protected override void Awake()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         if (PrizeDisplay is { } display) prizeDisplayScale = display.Transform.LocalScale;
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     private SceneObject? PrizeDisplay => prizeReveal.SceneObject.Parent;
 
