@@ -2,6 +2,11 @@ using Gubbo.Engine;
 
 namespace Gubbo.Engine.Tests;
 
+/// <summary>Every new world resets statics, so these run alone, after the parallel tests.</summary>
+[CollectionDefinition(DisableParallelization = true)]
+public sealed class StaticStateCollection;
+
+[Collection(typeof(StaticStateCollection))]
 public sealed class StaticStateTests
 {
     private static int instanceCount;

@@ -423,6 +423,7 @@ public sealed class World : IDisposable
         foreach (var root in roots.ToArray()) DestroyNow(root);
         FlushDestroys();
         Prefs.Flush();
+        Log.FlushRepeats();
         HasQuit = true;
     }
 

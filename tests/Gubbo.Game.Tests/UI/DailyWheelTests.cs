@@ -496,6 +496,7 @@ public sealed class DailyWheelTests
         ReturningPlayer(Day2, 1);
         using var host = Run(Day2);
         var broken = new PickerWheelPiece("POTION9", null, 1); // there are not nine prize potions
+        host.ExpectErrors("POTION9");
         Wheel.wheelPieces = Wheel.wheelPieces.Append(broken).ToArray();
         Wheel.OnSpinEnd(broken);
         Assert.Equal("POTION9", DailyRewardRoulette.winnerPiece.piece?.IconName);
