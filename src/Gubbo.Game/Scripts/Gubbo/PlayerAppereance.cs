@@ -176,7 +176,7 @@ public sealed class RandomHead : Component
     protected override void OnEnable()
     {
         if (heads.Length == 0) return;
-        int k = Random.Shared.Next(heads.Length);
+        int k = World.Random.Next(heads.Length);
         for (int i = 0; i < heads.Length; i++) heads[i].SetActive(i == k);
     }
 }

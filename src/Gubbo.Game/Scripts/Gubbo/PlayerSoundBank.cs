@@ -21,9 +21,7 @@ public sealed class SoundPlace
     /// <summary>A one-shot of the clip at a slightly random pitch; plays overlap.</summary>
     public void Play()
     {
-        if (!Component.IsAlive(source)) return;
-        source.Pitch = 0.9f + 0.2f * Random.Shared.NextSingle();
-        source.PlayOneShot(clip);
+        Extensions.PlayRandomPitch(source, clip);
     }
 }
 
