@@ -124,6 +124,7 @@ public sealed class TriggerTests : PhysicsFixture
     [Fact]
     public void A_hook_that_throws_is_logged_and_the_other_hooks_still_run()
     {
+        Host.ExpectErrors("broken hook");
         var zone = Static<BoxCollider>("Zone", Vector3.Zero, trigger: true);
         zone.SceneObject.AddComponent<ThrowingHook>();
         Listen(zone.SceneObject);
