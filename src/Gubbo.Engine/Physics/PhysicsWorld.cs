@@ -105,7 +105,7 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         {
             var c = colliders[i];
             var t = c.Transform;
-            if (LossyScale(t.WorldMatrix) != c.BuiltScale || RelativePoseChanged(c))
+            if (!Near(LossyScale(t.WorldMatrix), c.BuiltScale) || RelativePoseChanged(c))
             {
                 RebuildShape(c);
                 continue;
@@ -121,13 +121,27 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         }
     }
 
-    /// <summary>Kinematic bodies given a target sweep to it during the step: a velocity that reaches it in one step.</summary>
+    /// <summary>
+    /// Forces become velocity here, so a push in FixedUpdate acts in that very step (the solver's own force input lags
+    /// a step). Gravity stays with the solver, which lets resting bodies fall asleep. Kinematic bodies given a target
+    /// sweep to it during the step: a velocity that reaches it in one step.
+    /// </summary>
     private void ApplyTargets(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var body = rb.Body!;
+            if (body.MotionType == MotionType.Dynamic)
+            {
+                if (rb.PendingForce != Vector3.Zero)
+                {
+                    var dv = rb.PendingForce * (dt / rb.mass);
+                    rb.PendingForce = Vector3.Zero;
+                    body.Velocity += ToJitter(Masked(dv, rb.constraints, angular: false));
+                    if (!body.IsActive) body.SetActivationState(true);
+                }
+            }
             var p = rb.SyncedPosition;
             var q = rb.SyncedRotation;
             if (rb.HasMoveTarget)
@@ -158,7 +172,16 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         var rb = c.Attached;
         if (rb == null || c.OwnsBody || rb.SceneObject == c.SceneObject) return false;
         RelativePose(c, rb, out var offset, out var turn);
-        return offset != c.BuiltOffset || turn != c.BuiltRotation;
+        return !Near(offset, c.BuiltOffset) || MathF.Abs(Quaternion.Dot(turn, c.BuiltRotation)) < 1 - 1e-6f;
+    }
+
+    /// <summary>Equal up to rounding: a turning body's matrix gives its scale back a few ulps off.</summary>
+    private static bool Near(Vector3 a, Vector3 b)
+    {
+        const float tolerance = 1e-4f;
+        var d = Vector3.Abs(a - b);
+        float scale = 1 + MathF.Max(MathF.Abs(b.X), MathF.Max(MathF.Abs(b.Y), MathF.Abs(b.Z)));
+        return d.X <= tolerance * scale && d.Y <= tolerance * scale && d.Z <= tolerance * scale;
     }
 
     private void WriteBack()
@@ -228,6 +251,7 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = rb.useGravity;
         body.AllowedMotion = ToAxes(rb.constraints);
+        body.Damping = Damping(rb);
         body.Velocity = ToJitter(rb.StoredVelocity);
         body.AngularVelocity = ToJitter(rb.StoredAngularVelocity);
         rb.Body = body;
@@ -285,6 +309,15 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         body.SetActivationState(true);
     }
 
+    public void UpdateDamping(Rigidbody rb)
+    {
+        if (rb.Body != null) rb.Body.Damping = Damping(rb);
+    }
+
+    /// <summary>The solver damps per step; drag is per second of the fixed step.</summary>
+    private static (float, float) Damping(Rigidbody rb) =>
+        (Math.Min(1, rb.drag * GameTime.FixedDeltaTime), Math.Min(1, rb.angularDrag * GameTime.FixedDeltaTime));
+
     public void Teleport(Rigidbody rb)
     {
         var body = rb.Body;
@@ -295,12 +328,6 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         body.Position = ToJitter(rb.SyncedPosition);
         body.Orientation = ToJitter(rb.SyncedRotation);
         body.SetActivationState(true);
-    }
-
-    public void AddForce(Rigidbody rb, Vector3 force)
-    {
-        var f = ToJitter(force);
-        rb.Body?.AddForce(f, true);
     }
 
     /// <summary>The nearest rigidbody in the simulation on the object or a parent.</summary>

@@ -15,6 +15,8 @@ public sealed class Rigidbody : Component
     private Vector3 velocityValue;
     private Vector3 angularVelocityValue;
     private RigidbodyConstraints constraintsValue;
+    private float dragValue;
+    private float angularDragValue = 0.05f;
 
     internal PhysicsWorld? Sim;            // set while enabled
     internal RigidBody? Body;
@@ -25,6 +27,7 @@ public sealed class Rigidbody : Component
     internal bool HasTurnTarget;
     internal Quaternion TurnTarget = Quaternion.Identity;
     internal bool MovedByTarget;           // velocity came from MovePosition/MoveRotation and stops after the step
+    internal Vector3 PendingForce;         // forces for the next step, in newtons
 
     public float mass
     {
@@ -44,7 +47,9 @@ public sealed class Rigidbody : Component
         set
         {
             useGravityValue = value;
-            if (Body != null) { Body.AffectedByGravity = value; Body.SetActivationState(true); }
+            if (Body == null) return;
+            Body.AffectedByGravity = value;
+            Body.SetActivationState(true);
         }
     }
 
@@ -83,6 +88,20 @@ public sealed class Rigidbody : Component
             Body.AngularVelocity = PhysicsWorld.ToJitter(angularVelocityValue);
             Body.SetActivationState(true);
         }
+    }
+
+    /// <summary>Share of the linear velocity lost per second (0 keeps it).</summary>
+    public float drag
+    {
+        get => dragValue;
+        set { dragValue = float.IsFinite(value) ? Math.Max(0, value) : 0; Sim?.UpdateDamping(this); }
+    }
+
+    /// <summary>Share of the angular velocity lost per second.</summary>
+    public float angularDrag
+    {
+        get => angularDragValue;
+        set { angularDragValue = float.IsFinite(value) ? Math.Max(0, value) : 0; Sim?.UpdateDamping(this); }
     }
 
     public RigidbodyConstraints constraints
@@ -143,8 +162,8 @@ public sealed class Rigidbody : Component
         if (!PhysicsWorld.IsFinite(f) || Body == null || isKinematicValue) return;
         switch (mode)
         {
-            case ForceMode.Force: Sim!.AddForce(this, f); break;
-            case ForceMode.Acceleration: Sim!.AddForce(this, f * massValue); break;
+            case ForceMode.Force: PendingForce += f; Body.SetActivationState(true); break;
+            case ForceMode.Acceleration: PendingForce += f * massValue; Body.SetActivationState(true); break;
             case ForceMode.Impulse: velocity += f / massValue; break;
             case ForceMode.VelocityChange: velocity += f; break;
         }

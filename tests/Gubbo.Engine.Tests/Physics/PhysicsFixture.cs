@@ -3,6 +3,16 @@ using Gubbo.Engine;
 
 namespace Gubbo.Engine.Tests.Physics;
 
+/// <summary>
+/// The static queries act on <see cref="World.Current"/>, the world made last: physics tests run alone, so no test of
+/// another class makes its world in between.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PhysicsCollection
+{
+    public const string Name = "Physics";
+}
+
 /// <summary>A tiny physics world on a headless host, and builders for the few objects the tests need.</summary>
 public abstract class PhysicsFixture : IDisposable
 {
@@ -52,16 +62,21 @@ public abstract class PhysicsFixture : IDisposable
 
 public sealed class ContactLog(List<string> events) : Component
 {
-    public Collision? LastEnter;
+    // Read in the hook: the Collision object is reused for the next call.
+    public Collider? LastEnterCollider;
+    public Rigidbody? LastEnterRigidbody;
     public Vector3 LastEnterNormal;
     public Vector3 LastEnterPoint;
+    public Vector3 LastEnterRelativeVelocity;
 
     protected internal override void OnCollisionEnter(Collision collision)
     {
         events.Add($"{Name}:CollisionEnter:{collision.gameObject.Name}");
-        LastEnter = collision;
+        LastEnterCollider = collision.collider;
+        LastEnterRigidbody = collision.rigidbody;
         LastEnterNormal = collision.normal;
         LastEnterPoint = collision.point;
+        LastEnterRelativeVelocity = collision.relativeVelocity;
     }
 
     protected internal override void OnCollisionExit(Collision collision) => events.Add($"{Name}:CollisionExit:{collision.gameObject.Name}");
