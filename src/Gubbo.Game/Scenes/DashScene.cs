@@ -17,7 +17,7 @@ public static class DashScene
 
     public static void Build(World world, GameOptions options)
     {
-        var random = options.Settings.MinigameSeed is int seed ? new Random(seed) : new Random();
+        var random = options.Settings.MinigameSeed is int seed ? new Random(seed) : world.Random;
         Physics.gravity = new Vector3(0, -26f, 0);
         var shell = MinigameLayer.Build<FlappyGameOverPanel>(world, MinigameId, "_mg_dash", "_dash_controls", random);
 

@@ -17,7 +17,7 @@ public static class FlappyScene
 
     public static void Build(World world, GameOptions options)
     {
-        var random = options.Settings.MinigameSeed is int seed ? new Random(seed) : new Random();
+        var random = options.Settings.MinigameSeed is int seed ? new Random(seed) : world.Random;
         Physics.gravity = new Vector3(0, -14f, 0);
         var shell = MinigameLayer.Build<FlappyGameOverPanel>(world, MinigameId, "_mg_flappy", "_flappy_controls", random);
 

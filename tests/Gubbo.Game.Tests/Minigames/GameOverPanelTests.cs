@@ -110,7 +110,7 @@ public sealed class GameOverPanelTests
     public void A_continue_keeps_the_score_clears_the_course_and_flies_again()
     {
         using var host = MinigameFixture.Start(FlappyScene.Index);
-        AdsManagement.instance = host.World.CreateObject("Ads").AddComponent<InstantAds>();
+        host.World.CreateObject("Ads").AddComponent<InstantAds>();
         MinigameFixture.PressPlay(host);
         MinigameFixture.PlayFlappy(host, 30, stopAtScore: 3);
         MinigameFixture.Player.Die();
@@ -142,7 +142,7 @@ public sealed class GameOverPanelTests
         prefs.SetInt(EconomySystem.MoneyKey, 0);
         using var host = MinigameFixture.Start(FlappyScene.Index, prefs);
         var ads = host.World.CreateObject("Ads").AddComponent<InstantAds>();
-        AdsManagement.instance = ads;
+
         var panel = EndRound(host, 20);
         Assert.Equal(4, prefs.GetInt(EconomySystem.MoneyKey));
 

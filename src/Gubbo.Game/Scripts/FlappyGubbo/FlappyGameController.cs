@@ -9,7 +9,7 @@ namespace Gubbo.Game;
 /// </summary>
 public class FlappyGameController : Component
 {
-    public static FlappyGameController? instance;
+    public static FlappyGameController? instance => SingleInstance.Of<FlappyGameController>();
 
     public FlappyObstacleBehaviour[] obstacles = Array.Empty<FlappyObstacleBehaviour>();
     public ItemPool? itemPool;
@@ -23,18 +23,14 @@ public class FlappyGameController : Component
     public float maxSpawnStep = float.PositiveInfinity;
     /// <summary>Obstacles this far behind the player go back to the pool.</summary>
     public float despawnDistance = 25f;
-    public Random random = Random.Shared;
+    public Random? random;
+    protected Random Rng => random ?? World.Random;
 
     private float? lastOffset;
 
-    static FlappyGameController() => StaticState.Register(() => instance = null);
+    protected override void Awake() => SingleInstance.Claim(this);
 
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     protected override void Start() => EnsurePool();
 
@@ -81,7 +77,7 @@ public class FlappyGameController : Component
             lo = MathF.Max(lo, last - maxSpawnStep);
             hi = MathF.Min(hi, last + maxSpawnStep);
         }
-        float offset = lo + (hi - lo) * random.NextSingle();
+        float offset = lo + (hi - lo) * Rng.NextSingle();
         lastOffset = offset;
         return Transform.Position + new System.Numerics.Vector3(0, offset, 0);
     }
@@ -129,7 +125,7 @@ public class FlappyGameController : Component
 /// </summary>
 public class FlappyPlayerController : Component
 {
-    public static FlappyPlayerController? instance;
+    public static FlappyPlayerController? instance => SingleInstance.Of<FlappyPlayerController>();
 
     public SceneObject? explosionParticle;
     public SceneObject gameOverPanel = null!;
@@ -145,21 +141,16 @@ public class FlappyPlayerController : Component
     /// <summary>Where a continued round puts the player back when it ended out of bounds.</summary>
     public float safeHeight = 5f;
 
-    static FlappyPlayerController() => StaticState.Register(() => instance = null);
-
     protected override void Awake() => Creation();
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     protected override void Update() => EveryFrame();
 
     /// <summary>The creation step: hangs the player still until the round starts.</summary>
     protected virtual void Creation()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         rb = SceneObject.GetComponent<Rigidbody>()!;
         rb.isKinematic = true;
         rb.useGravity = false;
@@ -255,19 +246,14 @@ public class FlappyObstacleBehaviour : PoolableObject
 /// <summary>Each point makes the whole game 2 % faster, up to a cap; the crash undoes it.</summary>
 public sealed class DificultyIncreasing : Component
 {
-    public static DificultyIncreasing? instance;
+    public static DificultyIncreasing? instance => SingleInstance.Of<DificultyIncreasing>();
     public float step = 0.02f;
     /// <summary>The fastest the game gets.</summary>
     public float maxTimeScale = 1.6f;
 
-    static DificultyIncreasing() => StaticState.Register(() => instance = null);
+    protected override void Awake() => SingleInstance.Claim(this);
 
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     protected override void OnEnable() => World.Time.TimeScale = 1;
 
@@ -284,17 +270,12 @@ public sealed class DificultyIncreasing : Component
 /// <summary>Hides the player's model at the crash and shows it again on play or a continue.</summary>
 public sealed class FlappyPlayerHideMesh : Component
 {
-    public static FlappyPlayerHideMesh? instance;
+    public static FlappyPlayerHideMesh? instance => SingleInstance.Of<FlappyPlayerHideMesh>();
     public List<SceneObject>? playerMeshes;
 
-    static FlappyPlayerHideMesh() => StaticState.Register(() => instance = null);
+    protected override void Awake() => SingleInstance.Claim(this);
 
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     /// <summary>Objects of the plain mesh renderers in the hierarchy, then those of the skinned ones (shown parts only).</summary>
     public void FindMeshes()

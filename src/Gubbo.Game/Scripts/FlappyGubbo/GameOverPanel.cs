@@ -13,7 +13,7 @@ public class GameOverPanel : Component
 {
     public const float CountdownSeconds = 5;
     public static readonly Color HighscoreGold = new(0.9764706f, 0.8352942f, 0.2666667f, 1);
-    public static GameOverPanel? instance;
+    public static GameOverPanel? instance => SingleInstance.Of<GameOverPanel>();
 
     public SceneObject moreTimePanel = null!;
     public SceneObject overPanel = null!;
@@ -31,14 +31,13 @@ public class GameOverPanel : Component
     public UiAnimationPlayer? anim;
     /// <summary>The "new high score" flourish shown over the results; optional.</summary>
     public SceneObject? newHighscoreBadge;
-    public Random random = Random.Shared;
+    public Random? random;
+    private Random Rng => random ?? World.Random;
     /// <summary>When the results view's steps run after it opens: the score, the high score, the coins.</summary>
     public float scoreStepDelay = 0.35f, highscoreStepDelay = 0.85f, moneyStepDelay = 0.4f;
 
     private bool moneyShown;
     private RoutineHandle moneyCount;
-
-    static GameOverPanel() => StaticState.Register(() => instance = null);
 
     /// <summary>Coins this results view paid (before any doubling).</summary>
     public int Coins { get; protected set; }
@@ -51,12 +50,9 @@ public class GameOverPanel : Component
 
     public static bool isGameOver => instance is { IsDestroyed: false } p && !p.SceneObject.IsDestroyed && p.SceneObject.ActiveSelf;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => SingleInstance.Claim(this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     protected override void OnEnable() => EnablingStep();
 
@@ -132,7 +128,7 @@ public class GameOverPanel : Component
         if (IsNewHighscore)
         {
             colour = HighscoreGold;
-            if (confettiSound != null) confettiSound.Pitch = 0.98f + 0.07f * random.NextSingle();
+            if (confettiSound != null) confettiSound.Pitch = 0.98f + 0.07f * Rng.NextSingle();
             World.Tweens.DelayedCall(World.Time.DeltaTime, Celebrate);
         }
         highscoreText.Color = colour;

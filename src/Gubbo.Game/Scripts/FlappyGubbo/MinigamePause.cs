@@ -9,7 +9,7 @@ namespace Gubbo.Game;
 /// </summary>
 public sealed class MinigamePause : Component
 {
-    public static MinigamePause? instance;
+    public static MinigamePause? instance => SingleInstance.Of<MinigamePause>();
 
     public SceneObject pausePanel = null!;
     /// <summary>Whether a round is running now (the scene says what that means for its game).</summary>
@@ -17,21 +17,19 @@ public sealed class MinigamePause : Component
 
     private float previousTimeScale = 1;
 
-    static MinigamePause() => StaticState.Register(() => instance = null);
-
     public static bool isPaused => instance is { IsDestroyed: false, Paused: true };
 
     public bool Paused { get; private set; }
 
     protected override void Awake()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         pausePanel.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SingleInstance.Release(this);
         // Leaving the scene while paused must not leave the game frozen.
         if (Paused) World.Time.TimeScale = previousTimeScale;
     }

@@ -6,7 +6,7 @@ namespace Gubbo.Game;
 /// <summary>The Dash spawner: obstacles on the ground at a slightly random interval, never longer than the Flappy one.</summary>
 public sealed class DashGameController : FlappyGameController
 {
-    public override float GetInterval() => spawnInterval - 0.5f * random.NextSingle();
+    public override float GetInterval() => spawnInterval - 0.5f * Rng.NextSingle();
 
     public override Vector3 GetSpawnPos() => Transform.Position;
 }
@@ -30,7 +30,8 @@ public sealed class DashPlayerController : FlappyPlayerController
 
     protected override void Creation()
     {
-        instance = this;
+        // The obstacles, the endless floor and the game-over panel address the runner as the Flappy player.
+        SingleInstance.Claim<FlappyPlayerController>(this);
         rb = SceneObject.GetComponent<Rigidbody>()!;
         ownCollider = SceneObject.GetComponent<Collider>();
         isDead = false;
@@ -66,7 +67,8 @@ public sealed class DashObstacleBehaviour : FlappyObstacleBehaviour
 {
     public SceneObject[] obstacleTypes = Array.Empty<SceneObject>();
     public BoxCollider? boxCollider;
-    public Random random = Random.Shared;
+    public Random? random;
+    private Random Rng => random ?? World.Random;
 
     /// <summary>The look shown now.</summary>
     public int CurrentLook { get; private set; }
@@ -80,7 +82,7 @@ public sealed class DashObstacleBehaviour : FlappyObstacleBehaviour
     protected override void OnEnable()
     {
         if (obstacleTypes.Length == 0) return;
-        int k = random.Next(obstacleTypes.Length);
+        int k = Rng.Next(obstacleTypes.Length);
         CurrentLook = k;
         for (int i = 0; i < obstacleTypes.Length; i++) obstacleTypes[i].SetActive(i == k);
         if (boxCollider == null)

@@ -14,22 +14,21 @@ public sealed class MinigameSongs : Component
     public const float MenuLowPass = 525, MenuHighPass = 430, MenuVolume = 0.9f;
     public const float GameLowPass = 22000, GameHighPass = 10, GameVolume = 0.65f;
 
-    public static MinigameSongs? instance;
+    public static MinigameSongs? instance => SingleInstance.Of<MinigameSongs>();
 
     public AudioMixer? mixer;
     /// <summary>Names of the songs in the sound library, in a fixed order.</summary>
     public string[] songs = Array.Empty<string>();
     public AudioSource? source;
     /// <summary>Draws the first song ever played.</summary>
-    public Random random = Random.Shared;
+    public Random? random;
+    private Random Rng => random ?? World.Random;
 
     private Task<AudioClip>? making;
 
-    static MinigameSongs() => StaticState.Register(() => instance = null);
-
     protected override void Start()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         mixer ??= World.Audio.Mixer;
         source = SceneObject.GetComponent<AudioSource>();
         if (songs.Length > 0)
@@ -62,7 +61,7 @@ public sealed class MinigameSongs : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SingleInstance.Release(this);
         // The filters sit on the master bus: the next scene must not start muffled.
         mixer?.ClearFloat(AudioMixer.LowPassCutoff);
         mixer?.ClearFloat(AudioMixer.HighPassCutoff);
@@ -121,7 +120,7 @@ public sealed class MinigameSongs : Component
 
     public int CreatePref()
     {
-        int id = songs.Length > 0 ? random.Next(songs.Length) : 0;
+        int id = songs.Length > 0 ? Rng.Next(songs.Length) : 0;
         SetLastLoadedSong(id);
         return id;
     }

@@ -27,21 +27,16 @@ public sealed class EndingPanel : Component
 public sealed class MinigameMenu : Component
 {
     public const string HighscorePrefix = "Minigame", HighscoreSuffix = "_Highscore";
-    public static MinigameMenu? instance;
+    public static MinigameMenu? instance => SingleInstance.Of<MinigameMenu>();
 
     public SceneObject gameplayPanel = null!;
     public Text highscoreText = null!;
     public int minigameId;
     public readonly List<Action> onPlay = new();
 
-    static MinigameMenu() => StaticState.Register(() => instance = null);
+    protected override void Awake() => SingleInstance.Claim(this);
 
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     protected override void OnEnable() => SetHighscorePanel();
 
