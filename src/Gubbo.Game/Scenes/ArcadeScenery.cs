@@ -98,6 +98,8 @@ public static class ArcadeScenery
         if (accessory < -1 || accessory >= skins.AccessoryNameKeys.Count) accessory = -1;
         model.GetComponent<SkinModifier>()?.ChangeSkinTo(skin, 0);
         model.GetComponent<SkinAccesories>()?.SetAccesory(accessory);
+        // Its face shows the happiness it came with from the house.
+        if (model.GetComponent<PlayerHappiness>() is { } mood) mood.happinessLevel = PlayerStatusBars.StaticGetHappiness();
         return model;
     }
 }

@@ -14,6 +14,8 @@ public static class DashScene
     /// <summary>The solid part of a block is a little lower than it looks, so a jump that looks clear is clear.</summary>
     public const float BlockHitHeight = 1.0f;
     public const float SpawnAhead = 30f;
+    /// <summary>The camera looks this far ahead of the runner, so blocks come into view early.</summary>
+    public const float CameraAhead = 3.6f;
 
     public static void Build(World world, GameOptions options)
     {
@@ -22,10 +24,11 @@ public static class DashScene
         var shell = MinigameLayer.Build<FlappyGameOverPanel>(world, MinigameId, "_mg_dash", "_dash_controls", random);
 
         var sky = MinigameProps.DashSkyColours;
-        var camera = ArcadeScenery.BuildCamera(world, new Vector3(4f, 6f, 24f), new Vector3(4f, 3.2f, 0), 42, sky.Top, sky.Bottom);
+        // The bottom of the view is under the track: the gradient ends in the earth's colour, so the ground goes on down.
+        var camera = ArcadeScenery.BuildCamera(world, new Vector3(CameraAhead, 8f, 22f), new Vector3(CameraAhead, 3.5f, 0), 42, sky.Top, Color.Hex("#B96E4B"));
 
         var runner = BuildRunner(world, shell.GameOverObject);
-        camera.SceneObject.AddComponent(new BasicXFollow { target = runner.Transform, offset = new Vector3(4f, 0, 0) });
+        camera.SceneObject.AddComponent(new BasicXFollow { target = runner.Transform, offset = new Vector3(CameraAhead, 0, 0) });
         BuildGroundCollider(world, runner);
         var controller = BuildSpawner(world, runner, shell, random);
         var floor = BuildFloor(world);

@@ -34,6 +34,7 @@ public static class MinigameLayer
         var menu = BuildMenu(hud, gameplay, minigameId, titleKey, controlsKey);
         var pause = BuildPausePanel(world);
         pauseButton.OnClick.AddListener(pause.Pause);
+        pause.pauseButton = pauseButton.SceneObject;
         var gameOver = BuildGameOverPanel<TPanel>(world, random);
         PopUpLayer.Build(world);
         return new Shell(menu, pause, gameOver, scoreText, scoreAnim, songs);
@@ -167,7 +168,7 @@ public static class MinigameLayer
         timer.OutlineWidth = 6;
         var continueObj = Element(more, "ContinueButton", new(0.5f, 0), new(640, 140), new(0, 560), new Vector2(0.5f, 0));
         var continueButton = continueObj.AddPillButton(ButtonStyle.Reward);
-        Element(continueObj, "Icon", new(0, 0.5f), new(86, 86), new(30, -4), new Vector2(0, 0.5f)).AddImage(MinigameArt.Play());
+        Element(continueObj, "Icon", new(0, 0.5f), new(86, 86), new(44, -4), new Vector2(0, 0.5f)).AddImage(MinigameArt.Play());
         Stretched(continueObj, "LabelArea", 110, 0, 20, 0).AddCaption("_continuead", 50);
         var skipObj = Element(more, "NoThanksButton", new(0.5f, 0), new(460, 120), new(0, 760), new Vector2(0.5f, 0));
         var skipButton = skipObj.AddPillButton(ButtonStyle.Secondary);
@@ -179,8 +180,8 @@ public static class MinigameLayer
         Element(over, "Title", new(0.5f, 0), new(780, 120), new(0, 40), new Vector2(0.5f, 0)).AddLocalizedText("_gameover", 80, Color.White);
         var scoreText = ResultRow(over, "ScoreRow", 190, "_score", null);
         var highscoreText = ResultRow(over, "HighscoreRow", 330, "_highscore", MinigameArt.Trophy());
-        var moneyText = ResultRow(over, "MoneyRow", 470, null, GameArt.Icon("icon-coin"));
-        var happinessText = ResultRow(over, "HappinessRow", 610, null, GameArt.Icon("icon-happiness"));
+        var moneyText = ResultRow(over, "MoneyRow", 470, "_res_coins", GameArt.Icon("icon-coin"));
+        var happinessText = ResultRow(over, "HappinessRow", 610, "_res_happiness", GameArt.Icon("icon-happiness"));
         happinessText.Color = Color.White;
 
         var badge = Element(over, "NewHighscore", new(0.5f, 0), new(640, 96), new(0, 148), new Vector2(0.5f, 0.5f));
@@ -190,7 +191,7 @@ public static class MinigameLayer
 
         var doubleObj = Element(over, "DoubleMoneyButton", new(0.5f, 0), new(680, 140), new(0, 790), new Vector2(0.5f, 0));
         var doubleButton = doubleObj.AddPillButton(ButtonStyle.Reward);
-        Element(doubleObj, "Icon", new(0, 0.5f), new(86, 86), new(30, -4), new Vector2(0, 0.5f)).AddImage(MinigameArt.Play());
+        Element(doubleObj, "Icon", new(0, 0.5f), new(86, 86), new(44, -4), new Vector2(0, 0.5f)).AddImage(MinigameArt.Play());
         Stretched(doubleObj, "LabelArea", 110, 0, 20, 0).AddCaption("_doublecoins", 50);
         var restartObj = Element(over, "RestartButton", new(0.5f, 0), new(560, 140), new(0, 990), new Vector2(0.5f, 0));
         var restartButton = restartObj.AddPillButton(ButtonStyle.Primary);

@@ -12,6 +12,8 @@ public sealed class MinigamePause : Component
     public static MinigamePause? instance => SingleInstance.Of<MinigamePause>();
 
     public SceneObject pausePanel = null!;
+    /// <summary>The in-round pause button: shown only while a round runs.</summary>
+    public SceneObject? pauseButton;
     /// <summary>Whether a round is running now (the scene says what that means for its game).</summary>
     public Func<bool> isRoundRunning = () => false;
 
@@ -36,6 +38,7 @@ public sealed class MinigamePause : Component
 
     protected override void Update()
     {
+        pauseButton?.SetActive(Paused || isRoundRunning());
         if (World.Ui.Focus.ConsumedKeys) return; // Escape on the pause panel pressed its Resume button
         bool toggle = World.Input.GetKeyDown(Key.P) || World.Input.GetKeyDown(Key.Escape);
         if (!toggle) return;
