@@ -290,8 +290,8 @@ public class GameOverPanel : Component
 public sealed class FlappyGameOverPanel : GameOverPanel
 {
     protected override int CurrentScore() => FlappyGameController.instance?.GetScore() ?? 0;
-    protected override float HappinessPerPoint => MinigameEconomy.FlappyHappinessPerPoint;
-    protected override int CoinsFor(int score) => score / MinigameEconomy.FlappyPointsPerCoin;
+    protected override float HappinessPerPoint => EconomyTuning.FlappyHappinessPerPoint;
+    protected override int CoinsFor(int score) => score / EconomyTuning.FlappyPointsPerCoin;
     protected override void AddCoins(int coins) => EconomySystem.AddMoney(coins);
 
     protected override void ContinueRound()
