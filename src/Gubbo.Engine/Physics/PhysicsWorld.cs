@@ -96,6 +96,7 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             var p = t.Position;
             var q = t.Rotation;
             if (p == rb.SyncedPosition && q == rb.SyncedRotation) continue;
+            if (!IsFinite(p) || !IsUsable(q)) continue; // a broken pose from code is not taken in
             body.Position = ToJitter(p);
             body.Orientation = ToJitter(q);
             rb.SyncedPosition = p;
@@ -105,7 +106,9 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         {
             var c = colliders[i];
             var t = c.Transform;
-            if (!Near(LossyScale(t.WorldMatrix), c.BuiltScale) || RelativePoseChanged(c))
+            var scale = LossyScale(t.WorldMatrix);
+            if (!IsFinite(scale)) continue; // a broken pose from code is not taken in
+            if (!Near(scale, c.BuiltScale) || RelativePoseChanged(c))
             {
                 RebuildShape(c);
                 continue;
@@ -114,6 +117,7 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             var p = t.Position;
             var q = t.Rotation;
             if (p == c.StaticPosition && q == c.StaticRotation) continue;
+            if (!IsFinite(p) || !IsUsable(q)) continue;
             c.Body!.Position = ToJitter(p);
             c.Body.Orientation = ToJitter(q);
             c.StaticPosition = p;
@@ -244,8 +248,8 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         ListenForContacts(body);
         body.Tag = rb;
         var t = rb.Transform;
-        rb.SyncedPosition = t.Position;
-        rb.SyncedRotation = t.Rotation;
+        rb.SyncedPosition = Finite(t.Position);
+        rb.SyncedRotation = Usable(t.Rotation);
         body.Position = ToJitter(rb.SyncedPosition);
         body.Orientation = ToJitter(rb.SyncedRotation);
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -382,8 +386,9 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         c.Attached = rb;
         var t = c.Transform;
         var scale = LossyScale(t.WorldMatrix);
+        if (!IsFinite(scale)) scale = Vector3.One;
         var primitive = c.CreatePrimitive(scale);
-        var center = c.center * scale;
+        var center = IsFinite(c.center) ? c.center * scale : Vector3.Zero;
         RigidBody body;
         Vector3 translation;
         Quaternion turn;
@@ -412,8 +417,8 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         if (c.OwnsBody)
         {
             body.MotionType = MotionType.Static;
-            c.StaticPosition = t.Position;
-            c.StaticRotation = t.Rotation;
+            c.StaticPosition = Finite(t.Position);
+            c.StaticRotation = Usable(t.Rotation);
             body.Position = ToJitter(c.StaticPosition);
             body.Orientation = ToJitter(c.StaticRotation);
         }
@@ -453,9 +458,9 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             turn = Quaternion.Identity;
             return;
         }
-        var inverse = Quaternion.Inverse(rb.Transform.Rotation);
-        offset = Vector3.Transform(c.Transform.Position - rb.Transform.Position, inverse);
-        turn = Quaternion.Normalize(inverse * c.Transform.Rotation);
+        var inverse = Quaternion.Inverse(Usable(rb.Transform.Rotation));
+        offset = Finite(Vector3.Transform(c.Transform.Position - rb.Transform.Position, inverse));
+        turn = Usable(Quaternion.Normalize(inverse * c.Transform.Rotation));
     }
 
     private static Vector3 LossyScale(in Matrix4x4 m) => new(
@@ -735,6 +740,12 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     internal static JQuaternion ToJitter(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
     internal static Quaternion ToQuaternion(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
     internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static Vector3 Finite(Vector3 v) => IsFinite(v) ? v : Vector3.Zero;
+    private static Quaternion Usable(Quaternion q) => IsUsable(q) ? Quaternion.Normalize(q) : Quaternion.Identity;
+
+    /// <summary>A rotation that can be normalised: finite and not zero.</summary>
+    internal static bool IsUsable(Quaternion q) => float.IsFinite(q.LengthSquared()) && q.LengthSquared() > 1e-12f;
 
     private static Vector3 SafeNormalize(Vector3 v)
     {

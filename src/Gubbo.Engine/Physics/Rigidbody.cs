@@ -121,6 +121,7 @@ public sealed class Rigidbody : Component
         get => Body != null ? PhysicsWorld.ToVector(Body.Position) : Transform.Position;
         set
         {
+            if (!PhysicsWorld.IsFinite(value)) return; // a broken pose would poison the whole simulation
             Transform.Position = value;
             Sim?.Teleport(this);
         }
@@ -132,6 +133,7 @@ public sealed class Rigidbody : Component
         get => Body != null ? PhysicsWorld.ToQuaternion(Body.Orientation) : Transform.Rotation;
         set
         {
+            if (!PhysicsWorld.IsUsable(value)) return;
             Transform.Rotation = Quaternion.Normalize(value);
             Sim?.Teleport(this);
         }
@@ -152,6 +154,7 @@ public sealed class Rigidbody : Component
     /// <summary>Turns the body to <paramref name="q"/> during the next step (kinematic), or at once (dynamic).</summary>
     public void MoveRotation(Quaternion q)
     {
+        if (!PhysicsWorld.IsUsable(q)) return;
         if (Body == null || !isKinematicValue) { rotation = q; return; }
         HasTurnTarget = true;
         TurnTarget = Quaternion.Normalize(q);

@@ -123,6 +123,12 @@ public sealed class BodyTests : PhysicsFixture
         Seconds(0.5);
         Assert.Equal(new Vector3(5, 4, 5), pusher.Transform.Position); // moved by code, held there
 
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        pusher.MoveRotation(turned);
+        Seconds(0.1);
+        Assert.True(MathF.Abs(Quaternion.Dot(turned, pusher.Transform.Rotation)) > 0.9999f, $"turned to {pusher.Transform.Rotation}");
+        Assert.Equal(Vector3.Zero, pusher.angularVelocity); // it stops once there
+
         pusher.isKinematic = false;
         Seconds(2);
         Assert.Equal(0.5f, pusher.Transform.Position.Y, 1);
@@ -166,6 +172,30 @@ public sealed class BodyTests : PhysicsFixture
         Assert.Equal(new Vector3(-1, 2, 3), rb.position);
         Assert.Equal(new Vector3(-1, 2, 3), rb.Transform.Position);
     }
+
+    [Fact]
+    public void Broken_poses_and_sizes_from_code_are_refused_and_the_simulation_goes_on()
+    {
+        Floor();
+        var rb = Body<BoxCollider>("Box", new Vector3(0, 2, 0));
+        rb.position = new Vector3(float.NaN, 1, 1);
+        rb.rotation = default;
+        rb.MovePosition(new Vector3(float.PositiveInfinity, 0, 0));
+        rb.AddForce(new Vector3(float.NaN, 0, 0));
+        rb.mass = -3;
+        rb.GetComponent<BoxCollider>()!.size = new Vector3(float.NaN, -1, 0);
+        var wall = Static<SphereCollider>("Wall", new Vector3(5, 0, 0));
+        wall.Transform.Position = new Vector3(float.NaN, 0, 0);
+
+        Seconds(2);
+        Assert.True(IsFinite(rb.Transform.Position), $"{rb.Transform.Position}");
+        Assert.Equal(1f, rb.mass);
+        Assert.Equal(0.5f, rb.Transform.Position.Y, 1); // sizes kept above zero: a 1 m tall sliver resting on the floor
+        Assert.True(Gubbo.Engine.Physics.Raycast(new Vector3(5, 0.2f, -3), Vector3.UnitZ, out var hit));
+        Assert.Same(wall, hit.collider); // still where it was
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     [Theory]
     [InlineData(RigidbodyConstraints.FreezePositionX, 0)]
