@@ -121,6 +121,14 @@ public static class MinigameLayer
         var anim = scoreObj.AddComponent<UiAnimationPlayer>();
         anim.AddClip(new UiClip("EarnAnim", 0.3f, (UiChannel.Scale, new Curve((0, 1f), (0.1f, 1.25f), (0.3f, 1f)))));
 
+        // Passing the best score so far, during the round.
+        var best = Element(panel, "BestSoFar", new(0.5f, 0), new(620, 96), new(0, 330), new Vector2(0.5f, 0.5f));
+        best.AddSkin(UiArt.Button(ButtonStyle.Primary), GameOverPanel.HighscoreGold);
+        Stretched(best, "Label", 10, 0, 10, 8).AddLocalizedText("_newhighscore", 48, Color.White).OutlineWidth = 4;
+        var bestGroup = best.AddComponent<CanvasGroup>();
+        bestGroup.BlocksRaycasts = false;
+        panel.AddComponent(new HighscoreFlourish { badge = best, group = bestGroup });
+
         var pause = Element(panel, "PauseButton", new(1, 0), new(130, 130), new(-40, 60), new Vector2(1, 0));
         var pauseButton = pause.AddPillButton(ButtonStyle.Secondary);
         Stretched(pause, "Icon", 18, 14, 18, 24).AddImage(MinigameArt.Pause());
@@ -228,6 +236,9 @@ public static class MinigameLayer
             confetti = confetti,
             anim = anim,
             newHighscoreBadge = badge,
+            focusScope = root.GetComponent<FocusScope>(),
+            declineButton = skipButton,
+            resultsFirstSelected = restartButton,
             random = random,
         });
         continueButton.OnClick.AddListener(panel.Revive);
@@ -235,7 +246,7 @@ public static class MinigameLayer
         doubleButton.OnClick.AddListener(panel.DuplicateMoney);
         restartButton.OnClick.AddListener(panel.OnRestartButtonClicked);
         homeButton.OnClick.AddListener(MinigameMenu.ReturnToMenu);
-        root.GetComponent<FocusScope>()!.FirstSelected = restartButton;
+        root.GetComponent<FocusScope>()!.FirstSelected = continueButton;
         root.SetActive(false);
         return root;
     }

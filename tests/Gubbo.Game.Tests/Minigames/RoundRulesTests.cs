@@ -156,4 +156,49 @@ public sealed class RoundRulesTests
         host.Step(1);
         Assert.True(MinigamePause.isPaused);
     }
+
+    [Fact]
+    public void Dash_still_jumps_just_after_leaving_the_ground_but_not_long_after()
+    {
+        using var host = MinigameFixture.Start(DashScene.Index);
+        MinigameFixture.PressPlay(host);
+        var runner = (DashPlayerController)MinigameFixture.Player;
+        RunUntilGrounded(host, runner);
+
+        // Off an edge: high above the ground from one frame to the next, the press still counts.
+        runner.rb.position += new System.Numerics.Vector3(0, 3, 0);
+        host.Step(2);
+        Assert.False(runner.CheckIfGrounded());
+        host.Input.Tap(Key.Space);
+        host.Step(1);
+        Assert.True(runner.rb.velocity.Y > 5, "a jump within the grace time");
+
+        RunUntilGrounded(host, runner);
+        runner.rb.position += new System.Numerics.Vector3(0, 3, 0);
+        host.Step(12); // 0.2 s in the air
+        host.Input.Tap(Key.Space);
+        host.Step(1);
+        Assert.True(runner.rb.velocity.Y < 0, "no jump from the air");
+    }
+
+    [Fact]
+    public void Passing_the_best_score_during_a_round_shows_the_flourish_once()
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetInt(MinigameMenu.GetHighscorePref(DashScene.MinigameId), 2);
+        using var host = MinigameFixture.Start(DashScene.Index, prefs);
+        MinigameFixture.PressPlay(host);
+        var badge = host.World.FindObject("BestSoFar")!;
+        MinigameFixture.PlayDash(host, 60, stopAtScore: 2);
+        host.Step(1);
+        Assert.False(badge.ActiveSelf);
+        MinigameFixture.PlayDash(host, 60, stopAtScore: 3);
+        host.Step(1);
+        Assert.True(badge.ActiveSelf);
+        host.Advance(2.5);
+        Assert.False(badge.ActiveSelf);
+        MinigameFixture.PlayDash(host, 60, stopAtScore: 4);
+        host.Step(1);
+        Assert.False(badge.ActiveSelf);
+    }
 }

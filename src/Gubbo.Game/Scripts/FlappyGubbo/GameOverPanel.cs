@@ -31,6 +31,10 @@ public class GameOverPanel : Component
     public UiAnimationPlayer? anim;
     /// <summary>The "new high score" flourish shown over the results; optional.</summary>
     public SceneObject? newHighscoreBadge;
+    /// <summary>Keyboard focus: Escape declines the continue, and the results view starts on its first button; optional.</summary>
+    public FocusScope? focusScope;
+    public Button? declineButton;
+    public Button? resultsFirstSelected;
     public Random? random;
     private Random Rng => random ?? World.Random;
     /// <summary>When the results view's steps run after it opens: the score, the high score, the coins.</summary>
@@ -80,6 +84,7 @@ public class GameOverPanel : Component
         overPanel.SetActive(false);
         if (confetti != null) confetti.SceneObject.SetActive(false);
         newHighscoreBadge?.SetActive(false);
+        if (focusScope != null) focusScope.CancelButton = declineButton;
         OnRoundEnded();
         MinigameSongs.instance?.MenuEffects(1);
         anim?.Play("5secondsTimerAnim");
@@ -113,8 +118,11 @@ public class GameOverPanel : Component
         ResultsShown = true;
         StopAllRoutines();
         CommitResults(CurrentScore());
+        bool keyboard = World.Ui.Focus.Current != null;
         moreTimePanel.SetActive(false);
         overPanel.SetActive(true);
+        if (focusScope != null) focusScope.CancelButton = null;
+        if (keyboard && resultsFirstSelected != null) World.Ui.Focus.Focus(resultsFirstSelected);
         anim?.Play("GameOverMenuAnim");
         StartRoutine(ResultsSequence());
     }
