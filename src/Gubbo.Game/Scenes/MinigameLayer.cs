@@ -87,18 +87,19 @@ public static class MinigameLayer
         highscore.OutlineWidth = 3;
         highscore.TabularDigits = true;
 
-        var controls = Element(root, "ControlsCard", new(0.5f, 1), new(900, 330), new(0, -560), new Vector2(0.5f, 1));
+        // Under the title, clear of the creature and the course below.
+        var controls = Element(root, "ControlsCard", new(0.5f, 0), new(900, 290), new(0, 510), new Vector2(0.5f, 0));
         controls.AddSkin(UiArt.Panel(), Color.Hex("#FFFDF8"));
         Element(controls, "Heading", new(0.5f, 0), new(800, 70), new(0, 24), new Vector2(0.5f, 0)).AddLocalizedText("_controls", 44, GameArt.TextDark);
-        var how = Element(controls, "Text", new(0.5f, 0), new(820, 210), new(0, 100), new Vector2(0.5f, 0)).AddLocalizedText(controlsKey, 36, GameArt.TextDark);
-        how.MinFontSize = 26;
+        Element(controls, "Text", new(0.5f, 0), new(840, 70), new(0, 105), new Vector2(0.5f, 0)).AddLocalizedText(controlsKey, 38, GameArt.TextDark);
+        Element(controls, "Pause", new(0.5f, 0), new(840, 70), new(0, 180), new Vector2(0.5f, 0)).AddLocalizedText("_pause_controls", 38, GameArt.TextDark);
 
-        var play = Element(root, "PlayButton", new(0.5f, 1), new(560, 150), new(0, -360), new Vector2(0.5f, 1));
+        var play = Element(root, "PlayButton", new(0.5f, 1), new(560, 150), new(0, -230), new Vector2(0.5f, 1));
         var playButton = play.AddPillButton(ButtonStyle.Primary);
         Element(play, "Icon", new(0, 0.5f), new(96, 96), new(40, -4), new Vector2(0, 0.5f)).AddImage(MinigameArt.Play());
         Stretched(play, "LabelArea", 120, 0, 30, 0).AddCaption("_play", 64);
 
-        var home = Element(root, "HomeButton", new(0.5f, 1), new(460, 120), new(0, -200), new Vector2(0.5f, 1));
+        var home = Element(root, "HomeButton", new(0.5f, 1), new(460, 120), new(0, -80), new Vector2(0.5f, 1));
         var homeButton = home.AddPillButton(ButtonStyle.Secondary);
         home.AddCaption("_backtohouse", 46);
 
