@@ -166,4 +166,19 @@ public sealed class GameOverPanelTests
         host.Step(1);
         Assert.Equal("3", panel.moreTimeTimer.Value);
     }
+
+    [Fact]
+    public void Closing_the_window_during_the_continue_offer_keeps_the_round()
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetInt(EconomySystem.MoneyKey, 10);
+        using (var host = MinigameFixture.Start(FlappyScene.Index, prefs))
+        {
+            EndRound(host, 15, waitForResults: false);
+            host.Advance(1);
+            host.World.Quit();
+        }
+        Assert.Equal(13, prefs.GetInt(EconomySystem.MoneyKey));
+        Assert.Equal(15, prefs.GetInt(HighscoreKey));
+    }
 }

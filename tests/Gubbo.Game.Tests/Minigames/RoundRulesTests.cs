@@ -201,4 +201,18 @@ public sealed class RoundRulesTests
         host.Step(1);
         Assert.False(badge.ActiveSelf);
     }
+
+    [Fact]
+    public void Going_home_from_the_pause_panel_leaves_the_house_at_normal_speed()
+    {
+        using var host = MinigameFixture.Start(FlappyScene.Index);
+        MinigameFixture.PressPlay(host);
+        MinigameFixture.PlayFlappy(host, 20, stopAtScore: 3);
+        host.Input.Tap(Key.P);
+        host.Step(1);
+        host.World.FindObject("PauseCanvas")!.Find("HomeButton")!.GetComponent<Button>()!.Click();
+        host.Step(3);
+        Assert.Equal(HouseScene.Index, host.World.Scenes.ActiveScene);
+        Assert.Equal(1f, host.World.Time.TimeScale);
+    }
 }

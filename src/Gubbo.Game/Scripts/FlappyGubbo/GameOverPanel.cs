@@ -60,6 +60,14 @@ public class GameOverPanel : Component
 
     protected override void OnEnable() => EnablingStep();
 
+    /// <summary>The window closed while the continue was offered: the round is over, so its results are kept.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (!SceneObject.ActiveSelf || ResultsShown) return;
+        ResultsShown = true;
+        CommitResults(CurrentScore());
+    }
+
     // ---------------------------------------------------------------- round-specific steps
 
     /// <summary>The round's score as the round keeps it.</summary>

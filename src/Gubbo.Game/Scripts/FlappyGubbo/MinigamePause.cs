@@ -32,8 +32,8 @@ public sealed class MinigamePause : Component
     protected override void OnDestroy()
     {
         SingleInstance.Release(this);
-        // Leaving the scene while paused must not leave the game frozen.
-        if (Paused) World.Time.TimeScale = previousTimeScale;
+        // Leaving the scene, paused or sped up, must not leave the next scene frozen or fast.
+        World.Time.TimeScale = 1;
     }
 
     protected override void Update()
