@@ -60,11 +60,8 @@ public static class MinigameLayer
     }
 
     /// <summary>The minigame's songs that the sound library holds.</summary>
-    public static string[] SongsOf(int minigameId)
-    {
-        string prefix = "Minigame" + minigameId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Song";
-        return SoundLibrary.SongNames.Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
-    }
+    public static string[] SongsOf(int minigameId) =>
+        SoundLibrary.MinigameSongNames(minigameId).Where(SoundLibrary.Contains).ToArray();
 
     // ---------------------------------------------------------------- menu
 

@@ -89,4 +89,28 @@ public sealed class MinigameSongsTests
         Assert.Equal((22000f, 10f), Filters(host));
         Assert.Equal(0.65f, songs.source.Volume, 3);
     }
+
+    [Theory]
+    [InlineData(Gubbo.Game.Scenes.FlappyScene.Index)]
+    [InlineData(Gubbo.Game.Scenes.DashScene.Index)]
+    public void A_minigame_plays_one_of_its_own_songs_muffled_under_the_menu(int scene)
+    {
+        using var host = MinigameFixture.Start(scene);
+        var songs = MinigameSongs.instance!;
+        Assert.True(songs.songs.Length >= 2);
+        // The song is made in the background, in real time.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!songs.source!.IsPlaying && waited.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            host.Step(1);
+            Thread.Sleep(5);
+        }
+        Assert.True(songs.source!.IsPlaying);
+        Assert.Equal(songs.songs[host.World.Prefs.GetInt(MinigameSongs.LastLoadedSongKey)], songs.source.Clip!.Name);
+        Assert.Equal((525f, 430f), Filters(host));
+        // Play clears it (half-way after half a second; the Flappy creature left alone falls after about one).
+        MinigameFixture.PressPlay(host);
+        host.Advance(0.5);
+        Assert.InRange(Filters(host).Low, 8000, 16000);
+    }
 }
