@@ -1,0 +1,44 @@
+namespace Gubbo.DataServer;
+
+/// <summary>Runs the data server on its own: <c>--data DIR</c> (default ./data) and <c>--urls URL</c> (default http://127.0.0.1:5080).</summary>
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        string data = "data", urls = "http://127.0.0.1:5080";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--data": data = Next() ?? data; break;
+                case "--urls": urls = Next() ?? urls; break;
+                case "--help" or "-h":
+                    Console.Out.WriteLine("Usage: Gubbo.DataServer [--data DIR] [--urls URL]");
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"Gubbo.DataServer: unknown option '{args[i]}'");
+                    return 2;
+            }
+        }
+        DataServerHost server;
+        try
+        {
+            server = await DataServerHost.StartAsync(data, urls, Console.Error.WriteLine);
+        }
+        catch (Exception e) when (e is DirectoryNotFoundException or IOException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"Gubbo.DataServer: {e.Message}");
+            return 1;
+        }
+        await using (server)
+        {
+            Console.Out.WriteLine($"Serving {server.Root} at {server.Address} (Ctrl+C to stop)");
+            var stop = new TaskCompletionSource();
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+            await stop.Task;
+        }
+        return 0;
+    }
+}
