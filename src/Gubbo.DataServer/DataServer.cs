@@ -19,6 +19,7 @@ namespace Gubbo.DataServer;
 public sealed class DataServerHost : IAsyncDisposable
 {
     public const string HealthPath = "/health";
+    private static readonly byte[] HealthBody = "ok\n"u8.ToArray();
 
     private readonly WebApplication app;
 
@@ -57,11 +58,6 @@ public sealed class DataServerHost : IAsyncDisposable
         var app = builder.Build();
         var files = new PhysicalFileProvider(root);
         app.Use((context, next) => Guard(context, next, root));
-        app.MapMethods(HealthPath, new[] { "GET", "HEAD" }, (HttpContext c) =>
-        {
-            c.Response.Headers.CacheControl = "no-store";
-            return Results.Text("ok\n", "text/plain");
-        });
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = files,
@@ -102,7 +98,13 @@ public sealed class DataServerHost : IAsyncDisposable
             return Task.CompletedTask;
         }
         string path = context.Request.Path.Value ?? "/";
-        if (path == HealthPath) return next(context);
+        if (path == HealthPath)
+        {
+            context.Response.Headers.CacheControl = "no-store";
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            context.Response.ContentLength = HealthBody.Length;
+            return HttpMethods.IsHead(method) ? Task.CompletedTask : context.Response.Body.WriteAsync(HealthBody).AsTask();
+        }
         if (!IsServable(root, path))
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;

@@ -44,7 +44,13 @@ public sealed class InternetChecker : Component
 
     protected override void Start()
     {
-        if (instance == this) StartRoutine(ProbeLoop());
+        if (instance != this) return;
+        if (probeUrl.Length == 0)
+        {
+            World.Log.Info("No connectivity probe address; the game plays offline");
+            return;
+        }
+        StartRoutine(ProbeLoop());
     }
 
     protected override void OnDestroy()

@@ -39,7 +39,13 @@ public sealed class RequestAdInfo : Component
 
     protected override void Start()
     {
-        if (instance == this) StartRoutine(Load());
+        if (instance != this) return;
+        if (settings.ServerBase.Length == 0)
+        {
+            World.Log.Info("No data server address; the server configuration stays unready");
+            return;
+        }
+        StartRoutine(Load());
     }
 
     protected override void OnDestroy()

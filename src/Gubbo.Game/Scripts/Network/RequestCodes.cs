@@ -65,7 +65,7 @@ public sealed class RequestCodes : Component
 
     protected override void Start()
     {
-        if (instance == this) StartRoutine(Load());
+        if (instance == this && codesUrl.Length > 0) StartRoutine(Load());
     }
 
     protected override void OnDestroy()
