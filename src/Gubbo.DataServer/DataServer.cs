@@ -13,7 +13,7 @@ namespace Gubbo.DataServer;
 
 /// <summary>
 /// Serves one folder of plain files read-only, plus /health. Only GET and HEAD; no directory listing; a path with a
-/// ".." segment, a hidden name or a symbolic link that leads outside the folder is answered 404, so nothing outside
+/// ".." segment, a hidden name or a symbolic link is answered 404, so nothing outside
 /// the folder can be read. Because the content is only files, the same folder can sit behind any static host.
 /// </summary>
 public sealed class DataServerHost : IAsyncDisposable
@@ -115,7 +115,7 @@ public sealed class DataServerHost : IAsyncDisposable
 
     /// <summary>
     /// True when the (decoded) request path names a regular file inside root reached without "..", hidden names,
-    /// backslashes or a symbolic link that points outside root.
+    /// backslashes or any symbolic link.
     /// </summary>
     internal static bool IsServable(string root, string path)
     {
@@ -132,11 +132,9 @@ public sealed class DataServerHost : IAsyncDisposable
                 info = new DirectoryInfo(current);
                 if (!info.Exists) return false;
             }
-            if (info.LinkTarget != null)
-            {
-                var target = info.ResolveLinkTarget(returnFinalTarget: true);
-                if (target == null || !IsInside(root, target.FullName)) return false;
-            }
+            // Symbolic links are not followed at all: one could lead outside the folder, and the file provider reports
+            // a link's own size rather than its target's.
+            if (info.LinkTarget != null) return false;
         }
         return File.Exists(current) && IsInside(root, Path.GetFullPath(current));
     }
