@@ -57,7 +57,12 @@ public static class NetworkLayer
             probeTimeout = online.ProbeTimeoutSeconds,
         });
         world.CreateObject("AdInfo").AddComponent(new RequestAdInfo { GameTag = online.GameTag, settings = online });
-        world.CreateObject("Codes").AddComponent(new RequestCodes { codesUrl = online.Url(online.CodesPath), skinKeys = OutfitSkins.Keys });
+        world.CreateObject("Codes").AddComponent(new RequestCodes
+        {
+            codesUrl = online.Url(online.CodesPath),
+            skinKeys = OutfitSkins.Keys,
+            downloadTimeout = online.TextTimeoutSeconds,
+        });
     }
 
     /// <summary>The badge under the wheel button that tells of unseen news, and the news panel it opens.</summary>

@@ -70,12 +70,14 @@ public sealed class RequestAdInfo : Component
 
     public bool HasAdKey(string key) => initialized && adKeysLoaded && adKeys.Contains(key);
 
+    private RequestServerInfo Download() => new(WebLimits.Text.WithTimeout(settings.TextTimeoutSeconds));
+
     private void Warn(string line) => World.Log.Warning(line);
 
     private IEnumerator<Wait> Load()
     {
         // 1. The settings file, retried until it arrives.
-        var info = new RequestServerInfo();
+        var info = Download();
         var retries = settings.SettingsRetrySeconds;
         for (int attempt = 0; ; attempt++)
         {
@@ -89,7 +91,7 @@ public sealed class RequestAdInfo : Component
         foreach (var (key, value) in ServerData.ParseSettings(info.data, Warn)) adInfo[key] = value;
 
         // 2. Revenue by ad format.
-        var report = new RequestServerInfo();
+        var report = Download();
         var r = report.RequestInfoFromWeb(settings.GlobalReportUrl, 0);
         while (r.MoveNext()) yield return r.Current;
         if (report.success)
@@ -106,7 +108,7 @@ public sealed class RequestAdInfo : Component
         if (known)
         {
             adInfo["country"] = code;
-            var countryReport = new RequestServerInfo();
+            var countryReport = Download();
             var cr = countryReport.RequestInfoFromWeb(settings.CountryReportUrl, 0);
             while (cr.MoveNext()) yield return cr.Current;
             if (countryReport.success)
@@ -121,7 +123,7 @@ public sealed class RequestAdInfo : Component
         World.Log.Info($"Server configuration ready: {adInfo.Count} values");
 
         // 4. The house-ad catalogue, retried like the settings; the clean-up of cached ads waits for it.
-        var catalogue = new RequestServerInfo();
+        var catalogue = Download();
         for (int attempt = 0; ; attempt++)
         {
             var h = catalogue.RequestInfoFromWeb(settings.Url(settings.HouseAdsPath), 0);

@@ -47,6 +47,7 @@ public sealed class RequestCodes : Component
     public bool initialized { get; private set; }
     /// <summary>Full address of the codes table; set by the scene.</summary>
     public string codesUrl = "";
+    public double downloadTimeout = 15;
     /// <summary>Skin name keys in wardrobe order, for skin codes; set by the scene.</summary>
     public IReadOnlyList<string> skinKeys = Array.Empty<string>();
 
@@ -75,7 +76,7 @@ public sealed class RequestCodes : Component
 
     private IEnumerator<Wait> Load()
     {
-        var info = new RequestServerInfo();
+        var info = new RequestServerInfo(WebLimits.Text.WithTimeout(downloadTimeout));
         var download = info.RequestInfoFromWeb(codesUrl, -1);
         while (download.MoveNext()) yield return download.Current;
         if (!info.success)
