@@ -78,8 +78,8 @@ public static class NetworkLayer
         _ = panel;
 
         var badge = Element(livingPanel, "NewsButton", new(0, 0), new(120, 120), new(40, 584), new Vector2(0, 0));
-        badge.AddPillButton(ButtonStyle.Reward, () => PlayerSoundBank.Play("ButtonClick"));
-        var mark = Stretched(badge, "Mark", 0, 0, 0, 10).AddText("!", 80, Color.White);
+        badge.AddPillButton(ButtonStyle.Secondary, () => PlayerSoundBank.Play("ButtonClick"));
+        var mark = Stretched(badge, "Mark", 0, 0, 0, 10).AddText("!", 88, Color.White);
         mark.OutlineWidth = 4;
         badge.SetActive(false);
         return (badge, root);
