@@ -1,17 +1,21 @@
 namespace Gubbo.DataServer;
 
-/// <summary>Runs the data server on its own: <c>--data DIR</c> (default ./data) and <c>--urls URL</c> (default http://127.0.0.1:5080).</summary>
+/// <summary>
+/// Runs the data server on its own: <c>--data DIR</c> (default: the nearest folder named data at or above the
+/// current one) and <c>--urls URL</c> (default http://127.0.0.1:5080).
+/// </summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        string data = "data", urls = "http://127.0.0.1:5080";
+        string? data = null;
+        string urls = "http://127.0.0.1:5080";
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
             switch (args[i])
             {
-                case "--data": data = Next() ?? data; break;
+                case "--data": data = Next(); break;
                 case "--urls": urls = Next() ?? urls; break;
                 case "--help" or "-h":
                     Console.Out.WriteLine("Usage: Gubbo.DataServer [--data DIR] [--urls URL]");
@@ -21,6 +25,7 @@ public static class Program
                     return 2;
             }
         }
+        data ??= FindDataFolder(Directory.GetCurrentDirectory()) ?? "data";
         DataServerHost server;
         try
         {
@@ -40,5 +45,15 @@ public static class Program
             await stop.Task;
         }
         return 0;
+    }
+
+    private static string? FindDataFolder(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "data");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return null;
     }
 }
