@@ -37,8 +37,10 @@ public sealed class DataServerHost : IAsyncDisposable
     public string Address { get; }
 
     /// <summary>Starts serving dataDir at url (port 0 picks a free port). Throws when the folder is missing or the address cannot be bound.</summary>
+    /// <param name="ownsProcess">True when the server runs alone: Ctrl+C and termination signals stop it. Inside the
+    /// game it leaves the process's signals to the game.</param>
     public static async Task<DataServerHost> StartAsync(string dataDir, string url = "http://127.0.0.1:0",
-        Action<string>? logLine = null, CancellationToken ct = default)
+        Action<string>? logLine = null, CancellationToken ct = default, bool ownsProcess = false)
     {
         string root = Path.GetFullPath(dataDir);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The data folder {root} does not exist");
@@ -48,6 +50,7 @@ public sealed class DataServerHost : IAsyncDisposable
         if (logLine != null) builder.Logging.AddProvider(new LineLoggerProvider(logLine));
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseUrls(url);
+        if (!ownsProcess) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -146,6 +149,16 @@ public sealed class DataServerHost : IAsyncDisposable
     }
 
     public Task StopAsync() => app.StopAsync();
+
+    /// <summary>Completes when the server has been asked to stop (Ctrl+C or a termination signal when it owns the process).</summary>
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => app.WaitForShutdownAsync(ct);
+
+    /// <summary>A lifetime that listens to no signal: the hosting process decides when the server stops.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -29,7 +29,7 @@ public static class Program
         DataServerHost server;
         try
         {
-            server = await DataServerHost.StartAsync(data, urls, Console.Error.WriteLine);
+            server = await DataServerHost.StartAsync(data, urls, Console.Error.WriteLine, ownsProcess: true);
         }
         catch (Exception e) when (e is DirectoryNotFoundException or IOException or InvalidOperationException)
         {
@@ -39,10 +39,7 @@ public static class Program
         await using (server)
         {
             Console.Out.WriteLine($"Serving {server.Root} at {server.Address} (Ctrl+C to stop)");
-            var stop = new TaskCompletionSource();
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-            await stop.Task;
+            await server.WaitForShutdownAsync();
         }
         return 0;
     }

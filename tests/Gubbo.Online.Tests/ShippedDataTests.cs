@@ -51,4 +51,26 @@ public sealed class ShippedDataTests
         Assert.NotEmpty(ServerData.ParseHouseAds(Read("Gubbo/HouseAds.csv"), warnings.Add));
         Assert.Empty(warnings);
     }
+
+    [Fact]
+    public async Task Every_house_ad_in_the_catalogue_has_its_video_and_icon_on_the_server()
+    {
+        await using var server = await DataServerHost.StartAsync(Shipped, ct: TestContext.Current.CancellationToken);
+        using var http = new HttpClient();
+        var ads = ServerData.ParseHouseAds(File.ReadAllBytes(Path.Combine(Shipped, "Gubbo/HouseAds.csv")));
+        Assert.Contains(ads, a => a.id.Contains("SPANISH"));
+        Assert.Contains(ads, a => a.id.Contains("ENGLISH"));
+        foreach (var ad in ads)
+        {
+            foreach (var (path, type) in new[] { (ad.video, "video/mp4"), (ad.icon, "image/png") })
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Head, server.Address + path);
+                using var response = await http.SendAsync(request, TestContext.Current.CancellationToken);
+                Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+                Assert.Equal(type, response.Content.Headers.ContentType?.MediaType);
+                Assert.InRange(response.Content.Headers.ContentLength ?? 0, 1, path.EndsWith(".mp4") ? 64L << 20 : 2L << 20);
+            }
+            Assert.True(Gubbo.Game.OpenLink.IsWebAddress(ad.gameLink));
+        }
+    }
 }
