@@ -214,8 +214,8 @@ public sealed class CommandLine
                 case "--server-data": cl.ServerData = Value(); break;
                 case "--server":
                     cl.Server = Value();
-                    if (cl.Server != null && !(Uri.TryCreate(cl.Server, UriKind.Absolute, out var u) && (u.Scheme == "https" || u.Scheme == "http")))
-                        cl.Error = $"--server needs a web address, not '{cl.Server}'";
+                    if (cl.Server != null && !(Uri.TryCreate(cl.Server, UriKind.Absolute, out var u) && WebClient.IsAllowed(u)))
+                        cl.Error = $"--server needs an https address, or http on this machine, not '{cl.Server}'";
                     break;
                 case "--data-dir": cl.DataDir = Value(); break;
                 case "--write-sounds": cl.WriteSounds = Value(); break;
