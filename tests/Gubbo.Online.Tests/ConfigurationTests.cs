@@ -19,7 +19,7 @@ public sealed class ConfigurationTests
     {
         using var server = OnlineFixture.HealthyServer();
         server.Answer("Gubbo/AdData.csv", fault);
-        using var host = OnlineFixture.Services(OnlineFixture.Quick(server.BaseUrl));
+        using var host = OnlineFixture.Services(OnlineFixture.Quick(server.BaseUrl)).ExpectErrors("Failed to get info");
         Assert.True(host.StepUntil(() => server.Count("Gubbo/AdData.csv") >= 2, 10));
         Assert.False(OnlineFixture.AdInfo.initialized);
         Assert.False(OnlineFixture.AdInfo.RequestValue("CurrentVer", out _));
@@ -44,7 +44,7 @@ public sealed class ConfigurationTests
     {
         using var server = OnlineFixture.HealthyServer();
         server.Serve("quordata/cpm_report.csv", "Gubbo,ANDROID,interstitial,4.8125,10,1\n", fault);
-        using var host = OnlineFixture.Services(OnlineFixture.Quick(server.BaseUrl));
+        using var host = OnlineFixture.Services(OnlineFixture.Quick(server.BaseUrl)).ExpectErrors("Failed to get ecpm info");
         Assert.True(host.StepUntil(() => OnlineFixture.AdInfo.initialized, 10));
         Assert.Equal(interstitial != null, OnlineFixture.AdInfo.RequestValue("interstitial_ecpm", out var v));
         if (interstitial != null) Assert.Equal(interstitial, v);

@@ -18,7 +18,7 @@ public sealed class GiftCodeTests
     {
         using var server = OnlineFixture.HealthyServer();
         server.Answer("Gubbo/GiftCodes.csv", fault);
-        using var host = OnlineFixture.Services(OnlineFixture.Quick(server.BaseUrl));
+        using var host = OnlineFixture.Services(OnlineFixture.Quick(server.BaseUrl)).ExpectErrors("Failed to get info");
         Assert.True(host.StepUntil(() => host.LogLines.Contains(LogLevel.Error, "Failed to get info"), 10));
         Assert.False(Codes.initialized);
         Assert.False(Codes.RequestValue("WELCOME500", out _));

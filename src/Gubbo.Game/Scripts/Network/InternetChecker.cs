@@ -9,7 +9,7 @@ namespace Gubbo.Game;
 /// </summary>
 public sealed class InternetChecker : Component
 {
-    public static InternetChecker? instance;
+    public static InternetChecker? instance => SingleInstance.Of<InternetChecker>();
 
     /// <summary>The outcome of the latest finished probe; false until the first one ends.</summary>
     public static bool IsConnected { get; private set; }
@@ -26,7 +26,6 @@ public sealed class InternetChecker : Component
 
     static InternetChecker() => StaticState.Register(() =>
     {
-        instance = null;
         IsConnected = false;
         HasResult = false;
     });
@@ -38,7 +37,7 @@ public sealed class InternetChecker : Component
             World.Destroy(SceneObject);
             return;
         }
-        instance = this;
+        SingleInstance.Claim(this);
         World.DontDestroyOnLoad(SceneObject);
     }
 
@@ -53,10 +52,7 @@ public sealed class InternetChecker : Component
         StartRoutine(ProbeLoop());
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     private IEnumerator<Wait> ProbeLoop()
     {

@@ -10,7 +10,7 @@ namespace Gubbo.Game;
 /// </summary>
 public sealed class RequestAdInfo : Component
 {
-    public static RequestAdInfo? instance;
+    public static RequestAdInfo? instance => SingleInstance.Of<RequestAdInfo>();
 
     public readonly Dictionary<string, string> adInfo = new(StringComparer.Ordinal);
     /// <summary>Ids of the house ads the server lists; filled from the catalogue.</summary>
@@ -24,8 +24,6 @@ public sealed class RequestAdInfo : Component
     public string GameTag = "Gubbo";
     public OnlineSettings settings = new();
 
-    static RequestAdInfo() => StaticState.Register(() => instance = null);
-
     protected override void Awake()
     {
         if (instance != null && !instance.IsDestroyed)
@@ -33,7 +31,7 @@ public sealed class RequestAdInfo : Component
             World.Destroy(SceneObject);
             return;
         }
-        instance = this;
+        SingleInstance.Claim(this);
         World.DontDestroyOnLoad(SceneObject);
     }
 
@@ -48,10 +46,7 @@ public sealed class RequestAdInfo : Component
         StartRoutine(Load());
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     public bool RequestValue(string key, out string value)
     {

@@ -41,7 +41,7 @@ public sealed class RequestCodes : Component
     /// <summary>The most one code grants, whatever the table says.</summary>
     public const int MaxCoins = 10000, MaxTickets = 50, MaxSkippers = 10;
 
-    public static RequestCodes? instance;
+    public static RequestCodes? instance => SingleInstance.Of<RequestCodes>();
 
     public Dictionary<string, CodeData> codeInfo = new(StringComparer.Ordinal);
     public bool initialized { get; private set; }
@@ -51,8 +51,6 @@ public sealed class RequestCodes : Component
     /// <summary>Skin name keys in wardrobe order, for skin codes; set by the scene.</summary>
     public IReadOnlyList<string> skinKeys = Array.Empty<string>();
 
-    static RequestCodes() => StaticState.Register(() => instance = null);
-
     protected override void Awake()
     {
         if (instance != null && !instance.IsDestroyed)
@@ -60,7 +58,7 @@ public sealed class RequestCodes : Component
             World.Destroy(SceneObject);
             return;
         }
-        instance = this;
+        SingleInstance.Claim(this);
         World.DontDestroyOnLoad(SceneObject);
     }
 
@@ -69,10 +67,7 @@ public sealed class RequestCodes : Component
         if (instance == this && codesUrl.Length > 0) StartRoutine(Load());
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     private IEnumerator<Wait> Load()
     {
