@@ -109,13 +109,56 @@ public sealed class WebRequestTests : IDisposable
     {
         server.Serve("ok", "fine");
         var r = WebRequest.Get(server.Url("ok"), Quick);
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (host.World.Web.InFlight > 0 && DateTime.UtcNow < deadline && server.Count("ok") == 0) Thread.Sleep(5);
-        Thread.Sleep(200); // the transfer is over by now, but no frame has run
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (host.World.Web.ReadyCount == 0 && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.Equal(1, host.World.Web.ReadyCount); // the transfer is over, but no frame has run
         Assert.False(r.IsDone);
         Assert.False(r.Success);
         host.Step();
         Assert.True(r.IsDone);
         Assert.True(r.Success);
+    }
+}
+
+/// <summary>Files named by a server land only inside the data folder, whole or not at all.</summary>
+public sealed class DataFolderTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("gubbo-folder-").FullName;
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    [Theory]
+    [InlineData("PROMO_SPANISH", ".mp4", true)]
+    [InlineData("ad-2", ".png", true)]
+    [InlineData("../escape", ".mp4", false)]
+    [InlineData("..", ".mp4", false)]
+    [InlineData("a/b", ".mp4", false)]
+    [InlineData("a\\b", ".mp4", false)]
+    [InlineData("/etc/passwd", "", false)]
+    [InlineData("", ".mp4", false)]
+    [InlineData("name.mp4", ".mp4", false)]
+    [InlineData("ok", "./../x", false)]
+    [InlineData("ñandú", ".png", false)]
+    public void Only_plain_names_are_written(string name, string extension, bool allowed)
+    {
+        var folder = new DataFolder(root);
+        Assert.Equal(allowed, folder.TryWrite(name, extension, "video"u8, out var path, out var error));
+        if (allowed)
+        {
+            Assert.Equal(Path.Combine(root, name + extension), path);
+            Assert.Equal("video"u8.ToArray(), File.ReadAllBytes(path!));
+        }
+        else Assert.NotNull(error);
+        Assert.All(Directory.GetFiles(root, "*", SearchOption.AllDirectories), f => Assert.DoesNotContain(".part", f));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(root)!, "escape*"));
+    }
+
+    [Fact]
+    public void A_rewrite_replaces_the_whole_file()
+    {
+        var folder = new DataFolder(root);
+        Assert.True(folder.TryWrite("icon", ".png", new byte[1000], out var path, out _));
+        Assert.True(folder.TryWrite("icon", ".png", "new"u8, out _, out _));
+        Assert.Equal("new"u8.ToArray(), File.ReadAllBytes(path!));
     }
 }

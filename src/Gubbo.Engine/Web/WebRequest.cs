@@ -68,6 +68,9 @@ public sealed class WebClient : IDisposable
 
     internal WebClient() { }
 
+    /// <summary>Requests finished and waiting for the next frame to hand them back.</summary>
+    public int ReadyCount => finished.Count;
+
     /// <summary>Requests started and not yet handed back.</summary>
     public int InFlight => Volatile.Read(ref inFlight);
 
