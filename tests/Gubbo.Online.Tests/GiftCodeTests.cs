@@ -83,3 +83,46 @@ public sealed class GiftCodeTests
         }
     }
 }
+
+/// <summary>The gift-code screen in the real house, played through its buttons.</summary>
+public sealed class GiftCodeScreenTests
+{
+    [Fact]
+    public void A_code_typed_on_the_keys_is_granted_once_and_the_screen_says_so()
+    {
+        using var server = OnlineFixture.HealthyServer();
+        using var host = OnlineFixture.House(OnlineFixture.Quick(server.BaseUrl));
+        LocalizationSystem.SetNewLanguage(Language.ENGLISH);
+        Assert.True(host.StepUntil(() => RequestCodes.instance is { initialized: true }, 10));
+        var screen = host.World.FindObject("GiftCode")!.GetComponent<GiftCodePanel>()!;
+        Button Find(string name) => host.World.FindObject(name)!.GetComponent<Button>()!;
+        void TypeOnKeys(string code)
+        {
+            foreach (char c in code) Find("Key" + c).Click();
+        }
+
+        Find("GiftCodeButton").Click();
+        Assert.True(screen.IsOpen);
+        int coins = EconomySystem.GetCurrentMoney();
+        TypeOnKeys("WELCOME5001");
+        Find("Delete").Click();
+        Assert.Equal("WELCOME500", screen.codeText.Value);
+        Find("Redeem").Click();
+        Assert.Equal(coins + 500, EconomySystem.GetCurrentMoney());
+        Assert.Equal("Code redeemed! You got 500 COINS.", screen.message.Value);
+
+        TypeOnKeys("WELCOME500");
+        Find("Redeem").Click();
+        Assert.Equal("You've already used this code.", screen.message.Value);
+        Assert.Equal(coins + 500, EconomySystem.GetCurrentMoney());
+
+        while (screen.Code.Length > 0) Find("Delete").Click();
+        TypeOnKeys("NOPE");
+        Find("Redeem").Click();
+        Assert.Equal("That code doesn't exist.", screen.message.Value);
+        TypeOnKeys("ABCDEFGHIJKLMNOPQRSTUVWXYZ");
+        Assert.Equal(GiftCodePanel.MaxCodeLength, screen.Code.Length);
+        host.World.FindObject("CloseGiftCode")!.GetComponent<Button>()!.Click();
+        Assert.False(screen.IsOpen);
+    }
+}

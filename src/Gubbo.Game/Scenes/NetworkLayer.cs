@@ -8,7 +8,7 @@ namespace Gubbo.Game.Scenes;
 
 /// <summary>
 /// The online services: the connectivity probe, the server configuration and the gift codes (these three survive
-/// scene loads), the version check, the news badge and panel, and the server-switched log console.
+/// scene loads), the version check, the news badge and panel, the gift-code screen and the server-switched log console.
 /// </summary>
 public static class NetworkLayer
 {
@@ -36,6 +36,8 @@ public static class NetworkLayer
             firstProbeWait = online.FirstProbeWaitSeconds,
         });
         badge.GetComponent<Button>()!.OnClick.AddListener(news.OpenNews);
+
+        GiftCodeLayer.Build(world, livingPanel);
 
         var console = BuildConsole(world);
         check.AddComponent(new ShowDebugUtility

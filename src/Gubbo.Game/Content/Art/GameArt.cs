@@ -54,7 +54,7 @@ public static class GameArt
 
     /// <summary>Every icon by name: needs and currencies, the house's buttons, foods, potions and wheel prizes.</summary>
     public static IEnumerable<(string Name, Func<string> Svg)> AllIcons =>
-        IconArt.All.Concat(MenuIconArt.All).Concat(FoodArt.All).Concat(PotionArt.All).Concat(PrizeArt.All);
+        IconArt.All.Concat(MenuIconArt.All).Concat(GiftIconArt.All).Concat(FoodArt.All).Concat(PotionArt.All).Concat(PrizeArt.All);
 
     private static VectorArtCache Cache
     {
