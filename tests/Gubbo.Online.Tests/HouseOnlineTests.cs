@@ -47,6 +47,29 @@ public sealed class HouseOnlineTests
         Assert.False(popUps.IsOpen);
     }
 
+    [Theory]
+    [InlineData(Fault.Bom, true)]          // the mark is stripped, so "CurrentVer" is found
+    [InlineData(Fault.Ok, true)]
+    [InlineData(Fault.Empty, false)]
+    [InlineData(Fault.NotFound, false)]
+    [InlineData(Fault.Garbage, false)]
+    [InlineData(Fault.Truncated, false)]
+    [InlineData(Fault.Hang, false)]
+    [InlineData(Fault.OversizedChunked, false)]
+    [InlineData(Fault.RedirectLoop, false)]
+    public void The_checks_live_through_every_kind_of_settings_answer(Fault fault, bool notice)
+    {
+        using var server = OnlineFixture.HealthyServer();
+        server.Serve("Gubbo/AdData.csv", "CurrentVer,15\nShowDebugConsole-Android,1\n", fault);
+        using var host = OnlineFixture.House(Online(server) with { AllowRemoteDebugConsole = true }).ExpectErrors("Failed to get info");
+        host.StepUntil(() => RequestAdInfo.instance!.initialized && host.World.Time.Time > 1.5f, notice || fault == Fault.Empty ? 10 : 3);
+        host.StepFor(0.5);
+        Assert.Equal(notice, PopUpManager.Instance!.IsOpen);
+        Assert.Equal(notice, host.World.FindObject("LogConsole")!.ActiveSelf);
+        Assert.Equal(fault is Fault.Ok or Fault.Bom or Fault.Empty, RequestAdInfo.instance!.initialized);
+        if (fault == Fault.Empty) Assert.True(host.LogLines.Contains(LogLevel.Info, "No version info"));
+    }
+
     [Fact]
     public void News_shows_a_badge_first_then_opens_by_itself_then_rests()
     {
