@@ -24,6 +24,8 @@ namespace Gubbo.Engine;
 public sealed class Prefs : IDisposable
 {
     private readonly Dictionary<string, PrefValue> values;
+    // Keys read from the file and not written since: a read of another kind there means a damaged or edited file.
+    private readonly HashSet<string> fromFile;
 
     // Null for the in-memory store.
     private readonly PrefsFiles? files;
@@ -59,6 +61,7 @@ public sealed class Prefs : IDisposable
     private Prefs(Dictionary<string, PrefValue> values, PrefsFiles? files, Log? log, IDisposable? lockFile, bool keepBackup, TimeProvider? clock)
     {
         this.values = values;
+        fromFile = new HashSet<string>(values.Keys, StringComparer.Ordinal);
         this.files = files;
         this.log = log;
         this.lockFile = lockFile;
@@ -130,7 +133,7 @@ public sealed class Prefs : IDisposable
     {
         if (!values.TryGetValue(key, out var v)) return def;
         if (v.Kind == PrefKind.Int) return v.Int;
-        Repair(key, v, PrefValue.Of(def));
+        if (fromFile.Count > 0 && fromFile.Remove(key)) Repair(key, v, PrefValue.Of(def));
         return def;
     }
 
@@ -138,7 +141,7 @@ public sealed class Prefs : IDisposable
     {
         if (!values.TryGetValue(key, out var v)) return def;
         if (v.Kind == PrefKind.Float) return v.Float;
-        Repair(key, v, PrefValue.Of(def));
+        if (fromFile.Count > 0 && fromFile.Remove(key)) Repair(key, v, PrefValue.Of(def));
         return def;
     }
 
@@ -146,12 +149,12 @@ public sealed class Prefs : IDisposable
     {
         if (!values.TryGetValue(key, out var v)) return def;
         if (v.Kind == PrefKind.String) return v.String!;
-        Repair(key, v, PrefValue.Of(def ?? ""));
+        if (fromFile.Count > 0 && fromFile.Remove(key)) Repair(key, v, PrefValue.Of(def ?? ""));
         return def ?? "";
     }
 
     /// <summary>
-    /// A value stored as another kind than the game reads it (an edited file): logged with the old value, and replaced
+    /// A value in the file of another kind than the game reads it as (an edited or damaged file): logged with the old value, and replaced
     /// by the default the game falls back to, so the next save writes a value of the right kind.
     /// </summary>
     private void Repair(string key, PrefValue stored, PrefValue replacement)
@@ -174,16 +177,30 @@ public sealed class Prefs : IDisposable
         _ => $"the text \"{(v.String!.Length <= 40 ? v.String : v.String[..40] + "…")}\"",
     };
 
-    public void SetInt(string key, int value) => values[key] = PrefValue.Of(value);
+    public void SetInt(string key, int value) => Set(key, PrefValue.Of(value));
 
-    public void SetFloat(string key, float value) => values[key] = PrefValue.Of(value);
+    public void SetFloat(string key, float value) => Set(key, PrefValue.Of(value));
 
     /// <summary>Stores a string; null is stored as the empty string.</summary>
-    public void SetString(string key, string value) => values[key] = PrefValue.Of(value ?? "");
+    public void SetString(string key, string value) => Set(key, PrefValue.Of(value ?? ""));
 
-    public void DeleteKey(string key) => values.Remove(key);
+    private void Set(string key, PrefValue value)
+    {
+        values[key] = value;
+        if (fromFile.Count > 0) fromFile.Remove(key);
+    }
 
-    public void DeleteAll() => values.Clear();
+    public void DeleteKey(string key)
+    {
+        values.Remove(key);
+        if (fromFile.Count > 0) fromFile.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        values.Clear();
+        fromFile.Clear();
+    }
 
     /// <summary>
     /// Snapshots every value and queues it for the background writer. Returns at once; watch

@@ -234,7 +234,7 @@ internal static partial class UnixNative
     private const int NonBlocking = 0x800, CloseOnExec = 0x80000, DirectoryOnly = 0x10000;
     private const int NoEntry = 2, NotADirectory = 20;
     private const int EmptyPath = 0x1000, StatxType = 0x1, StatxSize = 0x200, TypeMask = 0xF000, RegularType = 0x8000;
-    private const int LockExclusive = 2, LockNonBlocking = 4;
+    private const int LockExclusive = 2, LockNonBlocking = 4, WouldBlock = 11;
 
     /// <summary>
     /// Opens a file for reading without blocking on a named pipe. False with <see cref="OpenError.Unsupported"/>
@@ -318,10 +318,18 @@ internal static partial class UnixNative
         if (fd < 0)
             throw new IOException($"Cannot open the folder {dir}: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
         var handle = new SafeFileHandle(fd, ownsHandle: true);
-        if (Flock(fd, LockExclusive | LockNonBlocking) == 0) return handle;
-        var errno = Marshal.GetLastPInvokeError();
+        // A lock held only for an instant is given a moment to go: a process being started elsewhere holds a copy of
+        // every descriptor between its fork and its exec, so a store closed and opened again may find it held.
+        int errno = 0;
+        SpinWait.SpinUntil(() =>
+        {
+            if (Flock(fd, LockExclusive | LockNonBlocking) == 0) { errno = 0; return true; }
+            errno = Marshal.GetLastPInvokeError();
+            return errno != WouldBlock;
+        }, TimeSpan.FromMilliseconds(250));
+        if (errno == 0) return handle;
         handle.Dispose();
-        if (errno == 11) return null; // EWOULDBLOCK: another process holds it
+        if (errno == WouldBlock) return null; // another process holds it
         throw new IOException($"Cannot lock the folder {dir}: {Marshal.GetPInvokeErrorMessage(errno)}");
     }
 
