@@ -237,8 +237,10 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
                         // Going to the background saves at once (the game's pause hooks): a minimised game may be
                         // killed without warning.
                         world.SetPaused(true);
-                        log.Info("Minimised: the game is paused and its progress saved");
+                        pauseSave = world.Prefs.SavedGeneration;
+                        log.Info("Minimised: the game is paused");
                     }
+                    ReportPauseSave(world.Prefs);
                     // No frames: sleep until a signal or the next look at the window, ten times a second.
                     wake.Wait(100);
                     Rl.PollInputEvents();
@@ -276,6 +278,20 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
             world.Quit();
         }
         return frames;
+    }
+
+    // The save made on going to the background, until it is known to be on disk (or to have failed); -1 when none.
+    private long pauseSave = -1;
+
+    private void ReportPauseSave(Prefs prefs)
+    {
+        if (pauseSave < 0) return;
+        if (prefs.AcknowledgedGeneration >= pauseSave)
+            log.Info("Minimised: progress saved");
+        else if (prefs.SaveFailure is { } why)
+            log.Error($"Minimised: progress could not be saved: {why}");
+        else return;
+        pauseSave = -1;
     }
 
     private static string SignalName(int signal) => (PosixSignal)signal switch
