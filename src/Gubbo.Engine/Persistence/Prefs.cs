@@ -328,9 +328,16 @@ public sealed class Prefs : IDisposable
             var message = $"Could not save preferences to {files!.Main}: {e.Message} The values stay in memory; the next save tries again.";
             if (message != lastFailure) log!.Error(message);
             lastFailure = message;
-            failure = e.Message;
+            failure = PlainReason(e.Message);
             return false;
         }
+    }
+
+    /// <summary>The system's reason without the file name the runtime appends ("No space left on device : '/x/y'").</summary>
+    private static string PlainReason(string message)
+    {
+        var cut = message.IndexOf(" : '", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).Trim();
     }
 
     private enum FileState { Loaded, Missing, Bad }
