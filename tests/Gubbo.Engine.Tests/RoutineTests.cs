@@ -204,6 +204,7 @@ public sealed class RoutineTests
     [Fact]
     public void A_failing_routine_or_wait_condition_is_logged_and_the_other_routines_go_on()
     {
+        host.ExpectErrors("routine broke").ExpectErrors("condition broke");
         var owner = World.CreateObject("Owner").AddComponent<Plain>();
         int ticks = 0;
         owner.StartRoutine(Forever(() => ticks++));

@@ -126,7 +126,7 @@ public sealed class DataFolderTests
         }
         using var _ = readOnly;
 
-        var run = await GameProcess.RunAsync(["--frames", "5"], env, unset);
+        var run = await GameProcess.RunAsync(["--frames", "5"], env, unset: unset);
 
         Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}\nstdout:\n{run.Stdout}\nstderr:\n{run.Stderr}");
         Assert.Contains(named!, run.Stderr);
@@ -157,7 +157,7 @@ public sealed class DataFolderTests
             {
                 small.Fill();
                 var png = shots.File("notice.png");
-                var run = await GameProcess.RunAsync(["--data-dir", data, "--frames", "40", "--screenshot", png]);
+                var run = await GameProcess.RunAsync(["--data-dir", data, "--frames", "40", "--screenshot", png], expectErrors: true);
                 AssertSaveFailureReported(run, data);
                 // The player was told in play: the notice band across the top of the window.
                 using var bmp = Png.Load(png);
@@ -172,7 +172,7 @@ public sealed class DataFolderTests
                 await game.WaitUntilAsync(() => File.Exists(Path.Combine(data, "prefs.json")), "the first save");
                 small.Fill();
                 game.Terminate();
-                var run = await game.WaitAsync();
+                var run = await game.WaitAsync(expectErrors: true);
                 AssertSaveFailureReported(run, data);
                 // What reached the disk before is whole and loadable.
                 using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "prefs.json")));

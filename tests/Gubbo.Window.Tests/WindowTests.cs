@@ -155,7 +155,7 @@ public sealed class CommandLineTests
     {
         GameProcess.RequireDisplay();
         using var data = new TempDir();
-        var run = await GameProcess.RunAsync(["--data-dir", data.Path, "--frames", "3", "--screenshot", "/proc/gubbo/shot.png"]);
+        var run = await GameProcess.RunAsync(["--data-dir", data.Path, "--frames", "3", "--screenshot", "/proc/gubbo/shot.png"], expectErrors: true);
         Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}\nstdout:\n{run.Stdout}\nstderr:\n{run.Stderr}");
         Assert.Contains("the screenshot could not be written to /proc/gubbo/shot.png: ", run.Stderr);
     }

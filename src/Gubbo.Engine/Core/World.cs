@@ -31,6 +31,8 @@ public sealed class WorldOptions
     public Log? Log { get; init; }
     public IPlatform? Platform { get; init; }
     public IInputSource? Input { get; init; }
+    /// <summary>Seeds <see cref="World.Random"/>; when null the seed comes from the clock, so a manual clock repeats a run.</summary>
+    public int? Seed { get; init; }
 }
 
 /// <summary>
@@ -65,6 +67,7 @@ public sealed class World : IDisposable
         Current = this;
         Log = options.Log ?? new Log();
         Time = new GameTime(options.Clock);
+        Random = new Random(options.Seed ?? unchecked((int)options.Clock.GetTimestamp()));
         Prefs = options.Prefs ?? Prefs.InMemory();
         Platform = options.Platform ?? new HeadlessPlatform();
         Input = new InputState(options.Input ?? new ScriptedInput());
@@ -77,6 +80,11 @@ public sealed class World : IDisposable
 
     public Log Log { get; }
     public GameTime Time { get; }
+    /// <summary>
+    /// The one random source of game and engine code (effects, pitch, picks), so a run with a given seed and clock
+    /// repeats exactly. Main thread only.
+    /// </summary>
+    public Random Random { get; }
     public Prefs Prefs { get; }
     public IPlatform Platform { get; }
     public InputState Input { get; }
@@ -423,6 +431,7 @@ public sealed class World : IDisposable
         foreach (var root in roots.ToArray()) DestroyNow(root);
         FlushDestroys();
         Prefs.Flush();
+        Log.FlushRepeats();
         HasQuit = true;
     }
 

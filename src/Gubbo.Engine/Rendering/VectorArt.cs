@@ -185,7 +185,7 @@ public sealed class VectorArtCache
     public const long ReservedBytes = 32L * 1024 * 1024;
 
     private readonly string? folder;
-    private readonly Log log;
+    private Log log;
     private readonly ConcurrentDictionary<string, Lazy<Texture>> entries = new();
     private int rasterized;
     private int loadedFromDisk;
@@ -211,14 +211,24 @@ public sealed class VectorArtCache
                 try { File.Delete(temp); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    log.WarningOnce("art-cache-temp", $"Could not delete the stale art cache file {temp}: {e.Message}");
+                    Log.WarningOnce("art-cache-temp", $"Could not delete the stale art cache file {temp}: {e.Message}");
                 }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.WarningOnce("art-cache-temp", $"Could not look for stale files in {dir}: {e.Message}");
+            Log.WarningOnce("art-cache-temp", $"Could not look for stale files in {dir}: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// Where warnings about unreadable or unwritable art go. A cache shared by several worlds in one run is pointed at
+    /// the log of the world it currently serves.
+    /// </summary>
+    public Log Log
+    {
+        get => Volatile.Read(ref log);
+        set => Volatile.Write(ref log, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     /// <summary>How many textures this cache drew from SVG (not from memory or disk).</summary>
@@ -276,17 +286,17 @@ public sealed class VectorArtCache
                         Interlocked.Increment(ref loadedFromDisk);
                         return cached;
                     }
-                    log.Warning($"Cached art '{name}' is unreadable or not {width}×{height}; drawing it again");
+                    Log.Warning($"Cached art '{name}' is unreadable or not {width}×{height}; drawing it again");
                     break;
                 case BoundedReadResult.Refused:
-                    log.Warning($"Cached art '{name}' at {path} {reason}; drawing it again");
+                    Log.Warning($"Cached art '{name}' at {path} {reason}; drawing it again");
                     break;
             }
         }
 
         if (!VectorArt.TryRasterize(svg, width, height, name, out var texture, out var error))
         {
-            log.Warning($"Art '{name}' could not be drawn ({error}); showing a placeholder");
+            Log.Warning($"Art '{name}' could not be drawn ({error}); showing a placeholder");
             return VectorArt.Placeholder(width, height, name);
         }
         Interlocked.Increment(ref rasterized);
@@ -306,7 +316,7 @@ public sealed class VectorArtCache
             // Saved progress comes first: on a nearly full disk the cache must not take the space a save needs.
             if (FreeBytes(dir) is long free && free < ReservedBytes + png.Length)
             {
-                log.WarningOnce("art-cache-space", $"Art cache not written: only {free / (1024 * 1024)} MB free on the disk of {dir}; "
+                Log.WarningOnce("art-cache-space", $"Art cache not written: only {free / (1024 * 1024)} MB free on the disk of {dir}; "
                     + "the space is kept for saved progress and the art is drawn in memory");
                 return;
             }
@@ -317,7 +327,7 @@ public sealed class VectorArtCache
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            log.WarningOnce("art-cache-write", $"Art cache could not be written ({e.Message}); '{name}' stays in memory only");
+            Log.WarningOnce("art-cache-write", $"Art cache could not be written ({e.Message}); '{name}' stays in memory only");
             try { File.Delete(temp); } catch (Exception) { /* best effort */ }
         }
     }
