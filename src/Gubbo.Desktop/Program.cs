@@ -29,20 +29,20 @@ public static class Program
         var parsed = CommandLine.Parse(args);
         if (parsed.Help)
         {
-            Console.Out.WriteLine(Usage);
+            TellOut(Usage);
             return ExitOk;
         }
         if (parsed.Error != null)
         {
-            Console.Error.WriteLine($"gubbo: {parsed.Error}");
-            Console.Error.WriteLine(Usage);
+            Tell($"gubbo: {parsed.Error}");
+            Tell(Usage);
             return ExitUsage;
         }
         // Every choice is checked before a window opens or a file is touched.
         var scenes = KnownScenes();
         if (!scenes.Contains(parsed.Scene))
         {
-            Console.Error.WriteLine($"gubbo: there is no scene {parsed.Scene} (scenes: {string.Join(", ", scenes)})");
+            Tell($"gubbo: there is no scene {parsed.Scene} (scenes: {string.Join(", ", scenes)})");
             return ExitUsage;
         }
         if (parsed.WriteSounds != null) return WriteSounds(parsed.WriteSounds);
@@ -78,15 +78,29 @@ public static class Program
                 partial = null;
                 count++;
             }
-            Console.Out.WriteLine($"Wrote {count} sounds to {Path.GetFullPath(dir)}");
+            TellOut($"Wrote {count} sounds to {Path.GetFullPath(dir)}");
             return ExitOk;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (partial != null) TryDelete(partial);
-            Console.Error.WriteLine($"gubbo: cannot write sounds to {dir}: {e.Message}");
+            Tell($"gubbo: cannot write sounds to {dir}: {e.Message}");
             return ExitFailure;
         }
+    }
+
+    // The terminal may be gone (closed with the game still running, a closed pipe): a message that cannot be shown
+    // must not turn a clean end into a crash. The exit code still tells.
+    private static void Tell(string line)
+    {
+        try { Console.Error.WriteLine(line); }
+        catch (IOException) { }
+    }
+
+    private static void TellOut(string line)
+    {
+        try { Console.Out.WriteLine(line); }
+        catch (IOException) { }
     }
 
     private static void TryDelete(string path)
@@ -104,8 +118,8 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
         {
-            Console.Error.WriteLine($"Gubbo cannot find a folder for its data: {e.Message}");
-            Console.Error.WriteLine("Start it with --data-dir pointing at a folder you can write to.");
+            Tell($"Gubbo cannot find a folder for its data: {e.Message}");
+            Tell("Start it with --data-dir pointing at a folder you can write to.");
             return ExitFailure;
         }
         var log = new Log();
@@ -124,14 +138,14 @@ public static class Program
         }
         catch (DataFolderInUseException)
         {
-            Console.Error.WriteLine($"Gubbo is already running with the data folder {dataDir}.");
-            Console.Error.WriteLine("Close the other window first, or start this one with --data-dir pointing at another folder.");
+            Tell($"Gubbo is already running with the data folder {dataDir}.");
+            Tell("Close the other window first, or start this one with --data-dir pointing at another folder.");
             return ExitDataFolderInUse;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Gubbo cannot use the data folder {dataDir}: {e.Message}");
-            Console.Error.WriteLine("Start it with --data-dir pointing at a folder you can write to.");
+            Tell($"Gubbo cannot use the data folder {dataDir}: {e.Message}");
+            Tell("Start it with --data-dir pointing at a folder you can write to.");
             return ExitFailure;
         }
 
@@ -155,7 +169,7 @@ public static class Program
             {
                 var since = prefs.LastSavedAt.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
                 log.Error($"Quit without saving: the last save failed ({why})");
-                Console.Error.WriteLine($"gubbo: your progress since {since} could not be saved: {why}");
+                Tell($"gubbo: your progress since {since} could not be saved: {why}");
                 return ExitFailure;
             }
             return code;
@@ -205,7 +219,7 @@ public static class Program
         GubboGame.Install(world, options);
         if (!world.Scenes.HasScene(options.Scene))
         {
-            Console.Error.WriteLine($"gubbo: there is no scene {options.Scene} (scenes 0 to {world.Scenes.SceneCount - 1})");
+            Tell($"gubbo: there is no scene {options.Scene} (scenes 0 to {world.Scenes.SceneCount - 1})");
             return ExitUsage;
         }
         log.Info($"Gubbo started: data folder {dataDir}, scene {options.Scene}");
@@ -214,7 +228,7 @@ public static class Program
         log.Info($"Gubbo quit after {frames} frames");
         if (cl.Screenshot != null && !renderer.LastScreenshotSaved)
         {
-            Console.Error.WriteLine($"gubbo: the screenshot could not be written to {cl.Screenshot}: {WhyNotWritable(cl.Screenshot)}");
+            Tell($"gubbo: the screenshot could not be written to {cl.Screenshot}: {WhyNotWritable(cl.Screenshot)}");
             return ExitFailure;
         }
         return ExitOk;
