@@ -242,7 +242,9 @@ public static class Program
             var full = Path.GetFullPath(path);
             if (Directory.Exists(full)) return "it is a folder";
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            bool existed = File.Exists(full);
             using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            if (!existed) TryDelete(full); // no empty file that could pass for a picture
             return "the picture could not be encoded or written";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -252,8 +254,9 @@ public static class Program
     }
 
     /// <summary>
-    /// Gubbo/ under the per-user application-data folder. Throws with a plain reason when there is none (no HOME)
-    /// or it is not a usable place (XDG_CONFIG_HOME pointing at a file, or somewhere that cannot be written).
+    /// Gubbo/ under the per-user application-data folder. Throws with a plain reason when there is none (no HOME);
+    /// whether it can be used (XDG_CONFIG_HOME pointing at a file, a folder that cannot be written) shows when the
+    /// store opens it.
     /// </summary>
     public static string DefaultDataDir()
     {

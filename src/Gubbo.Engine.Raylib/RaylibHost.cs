@@ -285,12 +285,9 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
 
     private void ReportPauseSave(Prefs prefs)
     {
-        if (pauseSave < 0) return;
-        if (prefs.AcknowledgedGeneration >= pauseSave)
-            log.Info("Minimised: progress saved");
-        else if (prefs.SaveFailure is { } why)
-            log.Error($"Minimised: progress could not be saved: {why}");
-        else return;
+        if (pauseSave < 0 || prefs.ProcessedGeneration < pauseSave) return;
+        if (prefs.AcknowledgedGeneration >= pauseSave) log.Info("Minimised: progress saved");
+        else log.Error($"Minimised: progress could not be saved: {prefs.SaveFailure}");
         pauseSave = -1;
     }
 

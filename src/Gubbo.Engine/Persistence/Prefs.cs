@@ -119,6 +119,9 @@ public sealed class Prefs : IDisposable
     /// </summary>
     public long AcknowledgedGeneration { get { lock (gate) return acknowledgedGeneration; } }
 
+    /// <summary>Newest generation the writer has dealt with: written, or failed (then <see cref="SaveFailure"/> says why).</summary>
+    public long ProcessedGeneration { get { lock (gate) return processedGeneration; } }
+
     public int Count => values.Count;
 
     /// <summary>Why the latest write failed (a full disk, permissions…), or null when it succeeded or none was tried.</summary>
