@@ -74,6 +74,32 @@ public sealed class SignalTests
     }
 }
 
+/// <summary>Minimising and restoring: the game pauses, saves, sleeps, and picks up again where it was.</summary>
+public sealed class MinimisedWindowTests
+{
+    [Fact]
+    public async Task A_restored_window_plays_on()
+    {
+        GameProcess.RequireDisplay();
+        var missing = ManagedDisplay.MissingPrograms();
+        Assert.SkipWhen(missing.Length > 0, $"minimising needs {string.Join(", ", missing)} (apt-get install xvfb twm xdotool)");
+        using var display = await ManagedDisplay.StartAsync();
+        using var data = new TempDir();
+        using var game = GameProcess.Start(["--data-dir", data.Path], display.Environment);
+        await game.WaitForOutputAsync("Gubbo started");
+        var window = await display.WindowOfAsync(game);
+
+        display.Minimise(window);
+        await game.WaitForOutputAsync("Minimised: progress saved");
+        display.Restore(window);
+        await game.WaitForOutputAsync("Restored: the game goes on");
+
+        game.Terminate();
+        var result = await game.WaitAsync();
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\nstdout:\n{result.Stdout}\nstderr:\n{result.Stderr}");
+    }
+}
+
 /// <summary>Unusable data folders and full disks: a clear message or a clean run, never a crash or a lost save.</summary>
 public sealed class DataFolderTests
 {

@@ -62,6 +62,9 @@ public sealed class ManagedDisplay : IDisposable
 
     public void Minimise(string window) => Tool("xdotool", "windowminimize", window);
 
+    /// <summary>Brings a minimised window back, as a click on its icon does.</summary>
+    public void Restore(string window) => Tool("xdotool", "windowmap", window);
+
     private string Tool(string program, params string[] args)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
