@@ -122,7 +122,9 @@ internal sealed class PrefsFiles
         {
             var target = n == 1 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
             if (File.Exists(target) || Directory.Exists(target)) continue;
-            File.Move(path, target, overwrite: false);
+            // A folder in place of the file is moved aside the same way, so the next save can write the file.
+            if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null) Directory.Move(path, target);
+            else File.Move(path, target, overwrite: false);
             return target;
         }
         throw new IOException($"Too many files named {stem}-N already exist");

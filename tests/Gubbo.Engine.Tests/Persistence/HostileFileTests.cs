@@ -15,7 +15,7 @@ public sealed partial class HostileFileTests
     private const string GoodBackup = """{"Money":{"int":7}}""";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    public enum Hostile { NamedPipe, LinkToDevZero, Oversized }
+    public enum Hostile { NamedPipe, LinkToDevZero, Folder, Oversized }
 
     [LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int MkFifo(string path, int mode);
@@ -30,6 +30,9 @@ public sealed partial class HostileFileTests
             case Hostile.LinkToDevZero:
                 File.CreateSymbolicLink(path, "/dev/zero");
                 break;
+            case Hostile.Folder:
+                Directory.CreateDirectory(Path.Combine(path, "inside"));
+                break;
             default:
                 // A well-formed file of a hundred thousand keys and more, beyond anything the game writes.
                 var sb = new StringBuilder("{");
@@ -42,6 +45,7 @@ public sealed partial class HostileFileTests
     [Theory]
     [InlineData(Hostile.NamedPipe)]
     [InlineData(Hostile.LinkToDevZero)]
+    [InlineData(Hostile.Folder)]
     [InlineData(Hostile.Oversized)]
     public async Task A_hostile_prefs_file_is_kept_aside_and_the_backup_is_used(Hostile kind)
     {
@@ -54,7 +58,8 @@ public sealed partial class HostileFileTests
 
         Assert.Equal((7, 1), (prefs.GetInt("Money"), prefs.Count));
         var kept = folder.PathOf($"prefs.json.corrupt-{PrefsFolder.Stamp}");
-        Assert.True(File.Exists(kept) || new FileInfo(kept).LinkTarget != null, $"not kept aside: {string.Join(", ", folder.Names())}");
+        Assert.True(File.Exists(kept) || Directory.Exists(kept) || new FileInfo(kept).LinkTarget != null,
+            $"not kept aside: {string.Join(", ", folder.Names())}");
         Assert.Contains(folder.Sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(kept, StringComparison.Ordinal)
             && l.Message.Contains(kind == Hostile.Oversized ? "too large" : "not a regular file", StringComparison.Ordinal));
         // The next save writes a normal file in its place.
