@@ -30,6 +30,9 @@ public static class ArcadeArt
     /// </summary>
     public static string CardPicture(int minigameId) => cards[minigameId is >= 1 and <= 4 ? minigameId - 1 : 0]();
 
+    /// <summary>The art-cache name of a minigame's card picture: "card-minigame" + id (unknown ids as for <see cref="CardPicture"/>).</summary>
+    public static string CardName(int minigameId) => "card-minigame" + (minigameId is >= 1 and <= 4 ? minigameId : 1);
+
     /// <summary>The living room's arcade button: the same joystick sticker as the house menu's arcade icon.</summary>
     public static string ArcadeButtonIcon() => MenuIconArt.All.First(i => i.Name == "icon-arcade").Svg();
 
@@ -46,7 +49,7 @@ public static class ArcadeArt
     /// <summary>The card pictures by name (drawn at <see cref="CardSize"/>), for the art cache.</summary>
     public static IReadOnlyList<(string Name, Func<string> Svg)> Cards { get; } = new (string, Func<string>)[]
     {
-        ("card-minigame1", cards[0]), ("card-minigame2", cards[1]), ("card-minigame3", cards[2]), ("card-minigame4", cards[3]),
+        (CardName(1), cards[0]), (CardName(2), cards[1]), (CardName(3), cards[2]), (CardName(4), cards[3]),
     };
 
     // ---------------------------------------------------------------- icons

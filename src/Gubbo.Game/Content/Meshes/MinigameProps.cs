@@ -148,11 +148,15 @@ public static class MinigameProps
         var grassDark = Color.Hex("#6CC04A");
         var earth = Color.Hex("#F6C27A");
         var earthDark = Color.Hex("#E09A52");
-        const float front = 3f, back = -6f, depth = 3f, turf = 0.3f;
+        const float front = 3f, depth = 3f, turf = 0.3f;
         var b = new MeshBuilder();
         float half = length / 2;
-        b.Box(At(new(0, -turf / 2, (front + back) / 2), new(length, turf, front - back)), grass);
-        b.Box(At(new(0, -turf - (depth - turf) / 2, (front + back) / 2), new(length, depth - turf, front - back)), earth);
+        // Only the faces the camera sees: the top running far back to meet the hills, and the front. No end faces,
+        // so neighbouring tiles show no seam where they meet.
+        b.Quad(At(new(0, 0, (front + GroundBack) / 2), new(length, front - GroundBack, 1), new(-90, 0, 0)), grass);
+        b.Quad(At(new(0, -turf / 2, front), new(length, turf, 1)), grass);
+        b.Quad(At(new(0, -turf - (depth - turf) / 2, front), new(length, depth - turf, 1)), earth);
+        b.Quad(At(new(0, -depth + 0.4f, front + 0.004f), new(length, 0.8f, 1)), Darker(earth, 0.1f), earth);
         // A scalloped lip of turf hanging over the earth's front face.
         int scallops = Math.Max(1, (int)MathF.Round(length / 0.9f));
         float step = length / scallops;
@@ -161,13 +165,13 @@ public static class MinigameProps
             float x = -half + step * (i + 0.5f);
             b.Sphere(At(new(x, -turf, front - 0.05f), new(step * 0.55f, 0.22f, 0.16f)), grass, 6, 14);
         }
-        // Pebbles and darker streaks in the earth, and grass tufts along the front of the top.
+        // Pebbles in the earth, and grass tufts and flowers on the top.
         var random = new Random(11);
         int pebbles = Math.Max(1, (int)(length / 1.3f));
         for (int i = 0; i < pebbles; i++)
         {
             float x = -half + length * (i + 0.2f + 0.6f * (float)random.NextDouble()) / pebbles;
-            float y = -0.8f - (float)random.NextDouble() * 1.8f;
+            float y = -0.8f - (float)random.NextDouble() * 1.6f;
             float s = 0.12f + (float)random.NextDouble() * 0.12f;
             b.Sphere(At(new(x, y, front), new(s * 1.4f, s, 0.05f)), i % 3 == 0 ? Lighter(earth, 0.35f) : earthDark, 6, 12);
         }
@@ -176,11 +180,14 @@ public static class MinigameProps
         {
             float x = -half + length * (i + 0.5f) / tufts;
             float z = front - 0.35f - 0.4f * (i % 3);
-            for (int k = -1; k <= 1; k++)
-                b.Cylinder(At(new(x + k * 0.09f, -0.02f, z), new(0.06f, 0.22f - MathF.Abs(k) * 0.06f, 0.06f), new(0, 0, -k * 18)), grassDark, 0, 6);
+            Tuft(b, new(x, 0, z), grassDark);
+            if (i % 4 == 2) Flower(b, new(x + 0.35f, 0.2f, z - 0.6f), 0.08f, i % 8 == 2 ? Color.Hex("#FFFDF8") : Color.Hex("#FFE066"));
         }
         return b.Build("FlappyGround");
     }
+
+    /// <summary>How far back the floor tiles' tops reach, so scenery set behind them stands on grass, not on sky.</summary>
+    public const float GroundBack = -40f;
 
     // ---------------------------------------------------------------- Dash
 
@@ -265,6 +272,12 @@ public static class MinigameProps
             foreach (float ring in new[] { 0.18f, 0.34f })
                 b.Torus(At(new(x + s * 0.045f, radius, 0), Vector3.One, new(0, 0, 90)), ring, 0.02f, rings, 24, 4);
         }
+        // Grooves along the bark.
+        foreach (var (x, a, l) in new[] { (-1.9f, 70f, 1.6f), (-0.7f, 100f, 2.2f), (0.2f, 45f, 1.5f), (-1.2f, 130f, 1.3f), (0.9f, 85f, 1.1f), (0.4f, 150f, 1.4f) })
+        {
+            float rad = a * MathF.PI / 180;
+            b.Capsule(Place(new(x, radius + MathF.Sin(rad) * radius * 0.99f, MathF.Cos(rad) * radius * 0.99f), new(0, 0, -90)), 0.045f, l, Darker(bark, 0.16f), 8, 2);
+        }
         // Knots in the bark, a sprout and a little mushroom.
         foreach (var (x, a) in new[] { (-1.2f, 60f), (0.6f, 110f), (1.5f, 40f) })
         {
@@ -290,13 +303,15 @@ public static class MinigameProps
         var trackEdge = Color.Hex("#E3A46A");
         var grass = Color.Hex("#9ED36A");
         var earth = Color.Hex("#D98A5B");
-        const float front = 3f, back = -8f, depth = 3f;
+        const float front = 3f, depth = 3f, turf = 0.25f;
         float half = length / 2;
         var b = new MeshBuilder();
-        b.Box(At(new(0, -depth / 2, (front + back) / 2), new(length, depth, front - back)), earth);
-        b.Quad(At(new(0, 0.004f, (front + 1.5f) / 2), new(length, front - 1.5f, 1), new(-90, 0, 0)), grass);
-        b.Quad(At(new(0, 0.004f, (back - 1.5f) / 2), new(length, -1.5f - back, 1), new(-90, 0, 0)), grass);
-        b.Quad(At(new(0, 0.004f, 0), new(length, 3f, 1), new(-90, 0, 0)), track);
+        // Only the faces the camera sees, and no end faces, so tiles meet without a seam.
+        b.Quad(At(new(0, 0, (front + 1.5f) / 2), new(length, front - 1.5f, 1), new(-90, 0, 0)), grass);
+        b.Quad(At(new(0, 0, (GroundBack - 1.5f) / 2), new(length, -1.5f - GroundBack, 1), new(-90, 0, 0)), grass);
+        b.Quad(At(new(0, 0.003f, 0), new(length, 3f, 1), new(-90, 0, 0)), track);
+        b.Quad(At(new(0, -turf / 2, front), new(length, turf, 1)), grass);
+        b.Quad(At(new(0, -turf - (depth - turf) / 2, front), new(length, depth - turf, 1)), Darker(earth, 0.12f), earth);
         int stones = Math.Max(1, (int)MathF.Round(length / 0.7f));
         float step = length / stones;
         for (int i = 0; i < stones; i++)
@@ -305,16 +320,27 @@ public static class MinigameProps
             foreach (float z in new[] { -1.5f, 1.5f })
                 b.Sphere(At(new(x, 0.0f, z), new(step * 0.38f, 0.06f, 0.12f)), trackEdge, 5, 12);
         }
-        // Tufts on the front verge and flowers here and there.
+        int scallops = Math.Max(1, (int)MathF.Round(length / 0.9f));
+        float scallop = length / scallops;
+        for (int i = 0; i < scallops; i++)
+            b.Sphere(At(new(-half + scallop * (i + 0.5f), -turf, front - 0.05f), new(scallop * 0.55f, 0.2f, 0.15f)), grass, 6, 14);
+        // Layers and pebbles in the earth, tufts on the front verge and flowers here and there.
         var random = new Random(23);
+        int pebbles = Math.Max(1, (int)(length / 1.2f));
+        for (int i = 0; i < pebbles; i++)
+        {
+            float x = -half + length * (i + 0.2f + 0.6f * (float)random.NextDouble()) / pebbles;
+            float y = -0.8f - (float)random.NextDouble() * 1.7f;
+            float s = 0.1f + (float)random.NextDouble() * 0.12f;
+            b.Sphere(At(new(x, y, front), new(s * 1.5f, s, 0.05f)), i % 3 == 0 ? Lighter(earth, 0.3f) : Darker(earth, 0.2f), 6, 12);
+        }
         int tufts = Math.Max(1, (int)(length / 1.4f));
         for (int i = 0; i < tufts; i++)
         {
             float x = -half + length * (i + 0.5f) / tufts;
             float z = 2.0f + 0.6f * (float)random.NextDouble();
-            for (int k = -1; k <= 1; k++)
-                b.Cylinder(At(new(x + k * 0.09f, 0, z), new(0.06f, 0.22f - MathF.Abs(k) * 0.06f, 0.06f), new(0, 0, -k * 18)), Darker(grass, 0.15f), 0, 6);
-            if (i % 3 == 1) Flower(b, new(x + 0.4f, 0.02f, z - 0.3f), 0.08f, i % 2 == 0 ? Color.Hex("#FFC83D") : Color.Hex("#FF9EB5"));
+            Tuft(b, new(x, 0, z), Darker(grass, 0.15f));
+            if (i % 3 == 1) Flower(b, new(x + 0.4f, 0.18f, z - 0.3f), 0.08f, i % 2 == 0 ? Color.Hex("#FFC83D") : Color.Hex("#FF9EB5"));
         }
         return b.Build("DashGround");
     }
@@ -381,8 +407,8 @@ public static class MinigameProps
     /// <summary>A round mountain with a snowy cap, the cap a second lathe sitting just proud of the slope.</summary>
     private static void Mountain(MeshBuilder b, Vector3 at, float halfWidth, float height, Color color, Color snow)
     {
-        // A bell: wide foot, soft shoulders, a rounded top.
-        static float Radius(float y) => MathF.Pow(1 - y, 0.8f) * (1 - 0.15f * y);
+        // A bell: a flared foot, even slopes and a round top (the square root rounds it off).
+        static float Radius(float y) => MathF.Sqrt(1 - y) * (1 - 0.45f * y) * 0.85f + 0.15f * MathF.Pow(1 - y, 4);
         var profile = new Vector2[14];
         for (int i = 0; i < profile.Length; i++)
         {
@@ -398,6 +424,14 @@ public static class MinigameProps
             cap[i] = new Vector2(i == cap.Length - 1 ? 0 : Radius(y) * 1.04f + 0.01f, y + 0.006f);
         }
         b.Lathe(m, cap, snow, 32);
+        // Soft drips of snow round the front of the cap's edge.
+        foreach (float degrees in new[] { 60f, 90f, 118f })
+        {
+            float a = degrees * MathF.PI / 180, r = Radius(0.72f) * 1.02f;
+            var p = at + new Vector3(MathF.Cos(a) * r * halfWidth, 0.72f * height, MathF.Sin(a) * r * halfWidth * 0.35f);
+            float size = halfWidth * 0.07f * (degrees == 90f ? 1.3f : 1f);
+            b.Sphere(At(p, new(size, size * 1.3f, size * 0.5f)), snow, 8, 12);
+        }
     }
 
     /// <summary>A lollipop tree: a short trunk and a round crown of <paramref name="size"/> metres.</summary>
@@ -425,6 +459,13 @@ public static class MinigameProps
             b.Sphere(At(at + new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * size * 0.7f, new(size * 0.5f, size * 0.5f, size * 0.2f)), petals, 6, 8);
         }
         b.Sphere(At(at + new Vector3(0, 0, size * 0.1f), new(size * 0.4f, size * 0.4f, size * 0.25f)), Color.Hex("#FFE066"), 6, 8);
+    }
+
+    /// <summary>Three little grass blades as soft cones, the middle one tallest.</summary>
+    private static void Tuft(MeshBuilder b, Vector3 at, Color color)
+    {
+        for (int k = -1; k <= 1; k++)
+            b.Cylinder(At(at + new Vector3(k * 0.09f, -0.02f, 0), new(0.06f, 0.22f - MathF.Abs(k) * 0.06f, 0.06f), new(0, 0, -k * 18)), color, 0, 6);
     }
 
     private static void Sprout(MeshBuilder b, Vector3 at, Color leaf)
