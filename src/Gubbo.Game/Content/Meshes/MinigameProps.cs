@@ -41,12 +41,17 @@ public static class MinigameProps
 
     /// <summary>
     /// A green pipe <paramref name="length"/> metres long, open end up: the origin is the middle of the open end's
-    /// top, and the pipe runs down along −Y (turn it over for a pipe hanging from above). The body has radius
+    /// top, and the pipe runs down along −Y (turn it over for a pipe hanging from above); lengths shorter than the rim
+    /// give the rim alone. The body has radius
     /// <see cref="PipeRadius"/>; the rounded rim at the open end is <see cref="PipeRimRadius"/> wide and
     /// <see cref="PipeRimHeight"/> deep, with a dark hole in it.
     /// </summary>
-    public static IReadOnlyList<MeshPart> PipeParts(float length) =>
-        Cached("pipe", MathF.Max(length, PipeRimHeight + 0.1f), () => One(BuildPipe(MathF.Max(length, PipeRimHeight + 0.1f))));
+    public static IReadOnlyList<MeshPart> PipeParts(float length)
+    {
+        if (!float.IsFinite(length)) throw new ArgumentOutOfRangeException(nameof(length), length, "A pipe needs a length");
+        length = MathF.Max(length, PipeRimHeight + 0.1f);
+        return Cached("pipe", length, () => One(BuildPipe(length)));
+    }
 
     private static Mesh BuildPipe(float length)
     {
@@ -103,8 +108,8 @@ public static class MinigameProps
     }
 
     /// <summary>
-    /// A range of two or three rolling green hills with round bushes, about 24 m wide and up to 5 m tall: the origin
-    /// is on the ground in the middle of the range, the hills rising from y = 0 and lying between z = −4 and z = 0.
+    /// A range of three rolling green hills with round bushes, about 25–30 m wide and up to 5 m tall: the origin
+    /// is on the ground in the middle of the range, the hills rising from y = 0 and lying between z = −5 and z = 0.
     /// </summary>
     public static IReadOnlyList<MeshPart> HillParts(int seed) => Cached("hill", seed, () => One(BuildHills(seed)));
 
@@ -113,13 +118,13 @@ public static class MinigameProps
         var random = new Random(seed * 104729 + 3);
         Color[] greens = [Color.Hex("#8BD450"), Color.Hex("#6CC04A"), Color.Hex("#A6DE6A")];
         var b = new MeshBuilder();
-        int count = 2 + random.Next(2);
+        // Three hills close enough to overlap, so the range has no gaps.
+        const int count = 3;
         for (int i = 0; i < count; i++)
         {
-            float t = count == 1 ? 0.5f : i / (float)(count - 1);
-            float halfWidth = 4.5f + (float)random.NextDouble() * 3f;
+            float halfWidth = 4.8f + (float)random.NextDouble() * 2.7f;
             float height = 2.2f + (float)random.NextDouble() * 2.6f;
-            float x = (t - 0.5f) * 13f + ((float)random.NextDouble() - 0.5f) * 2f;
+            float x = (i - 1) * 7.5f + ((float)random.NextDouble() - 0.5f) * 1.5f;
             float z = -2.5f + (i % 2) * 1.2f - (float)random.NextDouble() * 0.6f;
             var green = greens[(i + seed) % greens.Length];
             Dome(b, new(x, 0, z), halfWidth, height, 1.4f, green);
@@ -137,10 +142,18 @@ public static class MinigameProps
 
     /// <summary>
     /// The endless Flappy floor tile: grass on top of sandy earth, <paramref name="length"/> metres along x, centred
-    /// on x = 0, top at y = 0, 3 m deep, front face at z = 3. Every detail repeats within the tile, so tiles laid end
-    /// to end join without a seam.
+    /// on x = 0, top at y = 0, 3 m deep, front face at z = 3; the grass reaches back to <see cref="GroundBack"/>. Every
+    /// detail repeats within the tile, so tiles laid end to end join without a seam. Lengths above
+    /// <see cref="MaxTileLength"/> (or not above 0) are refused with an <see cref="ArgumentOutOfRangeException"/>.
     /// </summary>
-    public static Mesh GroundStrip(float length) => Cached("ground", MathF.Max(length, 1), () => BuildGround(MathF.Max(length, 1)));
+    public static Mesh GroundStrip(float length) => Cached("ground", TileLength(length), () => BuildGround(length));
+
+    /// <summary>The longest floor tile: longer ones would outgrow a mesh's 16-bit indices.</summary>
+    public const float MaxTileLength = 60f;
+
+    private static float TileLength(float length) => length is > 0 and <= MaxTileLength
+        ? length
+        : throw new ArgumentOutOfRangeException(nameof(length), length, $"A floor tile is between 0 and {MaxTileLength} m long");
 
     private static Mesh BuildGround(float length)
     {
@@ -293,9 +306,10 @@ public static class MinigameProps
     /// <summary>
     /// The endless Dash floor tile: a sandy running track with grassy verges, <paramref name="length"/> metres along
     /// x, centred on x = 0, top at y = 0, the track between z = −1.5 and 1.5, front face at z = 3. Details repeat
-    /// within the tile, so tiles laid end to end join without a seam.
+    /// within the tile, so tiles laid end to end join without a seam; the grass behind the track reaches back to
+    /// <see cref="GroundBack"/>. Lengths are limited as for <see cref="GroundStrip"/>.
     /// </summary>
-    public static Mesh DashGroundTile(float length) => Cached("dashground", MathF.Max(length, 1), () => BuildDashGround(MathF.Max(length, 1)));
+    public static Mesh DashGroundTile(float length) => Cached("dashground", TileLength(length), () => BuildDashGround(length));
 
     private static Mesh BuildDashGround(float length)
     {
@@ -348,7 +362,7 @@ public static class MinigameProps
     /// <summary>
     /// Distant Dash scenery, about 40 m wide: rounded mountains in soft evening tones with snowy tops, a row of
     /// lollipop trees and bushes in front. The origin is on the ground in the middle; everything stands on y = 0
-    /// between z = −6 and z = 0, meant to be set well behind the track.
+    /// between z = −9 and z = 1 and within 28 m either side, meant to be set well behind the track.
     /// </summary>
     public static IReadOnlyList<MeshPart> DashBackdropParts(int seed) => Cached("backdrop", seed, () => One(BuildBackdrop(seed)));
 
@@ -456,16 +470,16 @@ public static class MinigameProps
         for (int i = 0; i < 5; i++)
         {
             float a = i * MathF.Tau / 5;
-            b.Sphere(At(at + new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * size * 0.7f, new(size * 0.5f, size * 0.5f, size * 0.2f)), petals, 6, 8);
+            b.Sphere(At(at + new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * size * 0.7f, new(size * 0.5f, size * 0.5f, size * 0.2f)), petals, 4, 8);
         }
-        b.Sphere(At(at + new Vector3(0, 0, size * 0.1f), new(size * 0.4f, size * 0.4f, size * 0.25f)), Color.Hex("#FFE066"), 6, 8);
+        b.Sphere(At(at + new Vector3(0, 0, size * 0.1f), new(size * 0.4f, size * 0.4f, size * 0.25f)), Color.Hex("#FFE066"), 4, 8);
     }
 
     /// <summary>Three little grass blades as soft cones, the middle one tallest.</summary>
     private static void Tuft(MeshBuilder b, Vector3 at, Color color)
     {
         for (int k = -1; k <= 1; k++)
-            b.Cylinder(At(at + new Vector3(k * 0.09f, -0.02f, 0), new(0.06f, 0.22f - MathF.Abs(k) * 0.06f, 0.06f), new(0, 0, -k * 18)), color, 0, 6);
+            b.Cylinder(At(at + new Vector3(k * 0.09f, -0.02f, 0), new(0.06f, 0.22f - MathF.Abs(k) * 0.06f, 0.06f), new(0, 0, -k * 18)), color, 0, 6, caps: false);
     }
 
     private static void Sprout(MeshBuilder b, Vector3 at, Color leaf)
