@@ -94,14 +94,14 @@ public static class MinigameProps
         var b = new MeshBuilder();
         int puffs = 3 + random.Next(3);
         float width = 3f + (float)random.NextDouble() * 2f;
-        b.Sphere(At(new(0, 0.35f, 0), new(width * 0.5f, 0.35f, 0.7f)), under, 10, 28);
+        b.Sphere(At(new(0, 0.32f, 0), new(width * 0.48f, 0.32f, 0.62f)), under, 10, 28);
         for (int i = 0; i < puffs; i++)
         {
             float t = puffs == 1 ? 0.5f : i / (float)(puffs - 1);
             float x = (t - 0.5f) * width * 0.72f;
             float middle = 1 - MathF.Abs(t - 0.5f) * 1.2f;
             float radius = (0.55f + 0.35f * middle) * (0.85f + 0.3f * (float)random.NextDouble()) * width / 4f;
-            float y = 0.3f + radius * 0.8f + 0.15f * middle;
+            float y = 0.25f + radius * 0.65f + 0.15f * middle;
             b.Sphere(At(new(x, y, 0.05f * (i % 2)), new(radius, radius * 0.9f, MathF.Min(radius * 0.75f, 0.85f))), top, 12, 20);
         }
         return b.Build("FlappyCloud");
@@ -235,10 +235,15 @@ public static class MinigameProps
         var stone = Color.Hex("#A7A1D6");
         var moss = Color.Hex("#8BD450");
         var b = new MeshBuilder();
-        b.Sphere(At(new(0.05f, 0.55f, 0), new(0.68f, 0.56f, 0.58f), new(0, 0, -6)), stone, 16, 24);
-        b.Sphere(At(new(-0.48f, 0.26f, 0.18f), new(0.26f, 0.26f, 0.3f)), Lighter(stone, 0.12f), 10, 16);
-        b.Sphere(At(new(-0.12f, 0.93f, -0.02f), new(0.46f, 0.2f, 0.44f), new(0, 0, -8)), moss, 10, 20);
-        Flower(b, new(0.12f, 1.08f, 0.15f), 0.09f, Color.Hex("#FF9EB5"));
+        // A big round boulder with a smaller one leaning on it and a pebble at its foot.
+        b.Sphere(At(new(0.12f, 0.56f, 0), new(0.62f, 0.57f, 0.56f), new(0, 0, -8)), stone, 16, 24);
+        b.Sphere(At(new(-0.44f, 0.34f, 0.08f), new(0.3f, 0.34f, 0.34f), new(0, 0, 12)), Lighter(stone, 0.1f), 12, 18);
+        b.Sphere(At(new(0.5f, 0.1f, 0.42f), new(0.16f, 0.11f, 0.13f)), Darker(stone, 0.1f), 8, 12);
+        // Soft moss on the crown, a lighter tuft of it, and a flower growing there.
+        b.Sphere(At(new(0.02f, 0.98f, 0.02f), new(0.42f, 0.16f, 0.4f), new(0, 0, -8)), moss, 10, 20);
+        b.Sphere(At(new(-0.3f, 0.9f, 0.16f), new(0.2f, 0.1f, 0.2f)), Lighter(moss, 0.25f), 8, 12);
+        b.Sphere(At(new(-0.5f, 0.64f, 0.14f), new(0.16f, 0.08f, 0.16f), new(0, 0, 20)), moss, 8, 12);
+        Flower(b, new(0.16f, 1.2f, 0.12f), 0.1f, Color.Hex("#FF9EB5"));
         return b.Build("DashRock");
     }
 
