@@ -89,9 +89,21 @@ internal static class MinigameMusic
         var sounds = new NoteCache(loop.SecondsPerBeat);
         foreach (var n in Score(plan)) loop.Add(sounds.For(n), n.Beat, n.Gain);
         var song = loop.Buffer;
-        Synth.FilterLooped(song, FilterKind.LowPass, 7500);
-        Synth.FilterLooped(song, FilterKind.HighPass, 30);
+        FilterLooped(song, FilterKind.LowPass, 7500);
+        FilterLooped(song, FilterKind.HighPass, 30);
         return song;
+    }
+
+    /// <summary>
+    /// Filters a loop as if it had been playing forever, so its end joins its start without a step: the filter first
+    /// runs over the loop's last quarter second, by which time it has settled, then over the whole loop.
+    /// </summary>
+    private static void FilterLooped(Span<float> loop, FilterKind kind, double hz)
+    {
+        var filter = Biquad.Create(kind, Synth.SampleRate, hz);
+        int settle = Math.Min(loop.Length, Synth.SampleRate / 4);
+        for (int i = loop.Length - settle; i < loop.Length; i++) filter.Process(loop[i]);
+        filter.Process(loop);
     }
 
     /// <summary>Every note of one pass through the loop, in beats from its start; notes near the end ring on into the start.</summary>
@@ -108,7 +120,10 @@ internal static class MinigameMusic
             bool bridge = section != 'A';
             bool lastSection = s == plan.Form.Length - 1;
             int firstBar = s * BarsPerSection;
+            // A section heard again comes back in another colour: the lead swaps between a hollow and a round square.
+            bool again = plan.Form[..s].Count(c => c == section) % 2 == 1;
             double duty = bridge ? plan.BridgeDuty : plan.LeadDuty;
+            if (again) duty = duty == 0.5 ? 0.25 : 0.5;
 
             var melody = melodies[section];
             int nextStart = melodies[plan.Form[(s + 1) % plan.Form.Length]][0].Step;
@@ -124,6 +139,8 @@ internal static class MinigameMusic
                 }
                 int midi = Pitch(plan, step);
                 score.Add(new(Voice.Lead, beat, n.Beats, midi, 0.36f, duty));
+                // Bridges get a thin harmony a third under the tune, still in key.
+                if (bridge) score.Add(new(Voice.Lead, beat, n.Beats, Pitch(plan, step - 2), 0.13f, 0.125));
                 // A chip-style echo a dotted eighth later, quiet; the last one sounds at the start of the loop.
                 score.Add(new(Voice.Lead, (beat + 0.75) % (Bars(plan) * 4), Math.Min(n.Beats, 0.5), midi, 0.09f, duty));
             }
