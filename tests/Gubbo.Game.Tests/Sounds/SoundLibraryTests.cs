@@ -234,6 +234,38 @@ public class SoundLibraryTests
         Assert.True(start > end * 10, $"the low-pass closes over the burst: {start:0.000} then {end:0.000}");
     }
 
+    [Theory]
+    [InlineData("ScoreCounting", 4)]
+    [InlineData("MoneyCounting", 4)]
+    public void Counting_sounds_tick_evenly_even_across_the_loop(string name, int ticks)
+    {
+        // The results view loops these while a number rolls: the gap over the wrap equals the gaps inside.
+        var s = SoundLibrary.Get(name).Samples.ToArray();
+        int period = s.Length / ticks;
+        var loudest = Enumerable.Range(0, ticks).Select(k =>
+        {
+            int best = k * period;
+            for (int i = k * period; i < (k + 1) * period; i++) if (Math.Abs(s[i]) > Math.Abs(s[best])) best = i;
+            return best;
+        }).ToList();
+        var gaps = loudest.Zip(loudest.Skip(1), (a, b) => b - a).Append(loudest[0] + s.Length - loudest[^1]).ToList();
+        Assert.All(gaps, g => Assert.InRange(g, period - Rate / 500, period + Rate / 500));
+    }
+
+    [Fact]
+    public void Sound_banks_hold_effects_at_sensible_volumes_and_the_minigames_have_what_they_play()
+    {
+        foreach (var bank in new[] { SoundBankContents.House(), SoundBankContents.Minigame() })
+            Assert.All(bank, s =>
+            {
+                Assert.Contains(s.clip.Name, SoundLibrary.EffectNames);
+                Assert.InRange(s.volume, 0.3f, 1f);
+            });
+        var minigame = SoundBankContents.Minigame().Select(s => s.clip.Name).ToList();
+        Assert.Equal(minigame.Count, minigame.Distinct().Count());
+        Assert.Subset(minigame.ToHashSet(), new HashSet<string> { "sfx_wing", "sfx_point", "sfx_hit", "sfx_die", "ExplosionSound", "Revived", "Confetti", "ScoreCounting", "MoneyCounting" });
+    }
+
     [Fact]
     public void Clips_are_made_once()
     {
