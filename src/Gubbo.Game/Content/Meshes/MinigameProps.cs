@@ -427,7 +427,7 @@ public static class MinigameProps
     private static void Mountain(MeshBuilder b, Vector3 at, float halfWidth, float height, Color color, Color snow)
     {
         // A bell: a flared foot, even slopes and a round top (the square root rounds it off).
-        static float Radius(float y) => MathF.Sqrt(1 - y) * (1 - 0.45f * y) * 0.85f + 0.15f * MathF.Pow(1 - y, 4);
+        static float Radius(float y) => MathF.Sqrt(1 - y) * (1 - 0.3f * y) * 0.85f + 0.15f * MathF.Pow(1 - y, 4);
         var profile = new Vector2[14];
         for (int i = 0; i < profile.Length; i++)
         {

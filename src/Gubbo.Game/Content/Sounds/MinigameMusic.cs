@@ -12,7 +12,7 @@ internal enum DrumStyle { Backbeat, FourOnTheFloor, HalfTime, Bounce }
 internal enum ArpStyle { Eighths, Sixteenths, Offbeats }
 
 /// <summary>The instruments of a minigame song.</summary>
-internal enum Voice { Lead, Bass, Arp, Kick, Snare, Hat }
+internal enum Voice { Lead, Bass, Arp, Kick, Snare, Hat, Crash }
 
 /// <summary>One note of a song: when (in beats) and how long, which instrument, its pitch (MIDI) and level.</summary>
 internal readonly record struct ScoreNote(Voice Voice, double Beat, double Beats, int Midi, float Gain, double Duty = 0.5, int Variant = 0);
@@ -154,6 +154,8 @@ internal static class MinigameMusic
                 AddArp(score, plan, degree, b0, bridge);
                 bool fill = bar == BarsPerSection - 1 && (lastSection || plan.Form[(s + 1) % plan.Form.Length] != section);
                 AddDrums(score, plan.Drums, b0, firstBar + bar, fill);
+                // A soft crash where a new section starts.
+                if (bar == 0 && (s == 0 || plan.Form[s - 1] != section)) score.Add(new(Voice.Crash, b0, 0, 0, 0.16f));
             }
         }
 
@@ -366,6 +368,10 @@ internal static class MinigameMusic
 
         public float[] Kick { get; } = ChipInstruments.Kick();
 
+        public float[] Crash => crash ??= ChipInstruments.Crash(seed: 700);
+
+        private float[]? crash;
+
         private float[] Get(int kind, int midi, double beats, double duty, Func<double, double, float[]> make)
         {
             int sixteenths = Math.Max(1, (int)Math.Round(beats * 16));
@@ -382,6 +388,7 @@ internal static class MinigameMusic
             Voice.Arp => Arp(n.Midi, n.Beats),
             Voice.Kick => Kick,
             Voice.Snare => Snare(n.Variant),
+            Voice.Crash => Crash,
             _ => Hat(n.Variant),
         };
 
