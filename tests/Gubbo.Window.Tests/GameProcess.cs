@@ -49,14 +49,18 @@ public sealed class GameProcess : IDisposable
 
     public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null) => new(args, env);
 
-    /// <summary>Runs the game to its end; a run that outlives the timeout is killed and fails the test.</summary>
-    public static async Task<GameResult> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
+    /// <summary>
+    /// Runs the game to its end; a run that outlives the timeout is killed and fails the test, and so does an error in
+    /// its log unless the test expects one.
+    /// </summary>
+    public static async Task<GameResult> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null,
+        bool expectErrors = false)
     {
         using var game = Start(args, env);
-        return await game.WaitAsync();
+        return await game.WaitAsync(expectErrors);
     }
 
-    public async Task<GameResult> WaitAsync()
+    public async Task<GameResult> WaitAsync(bool expectErrors = false)
     {
         using var cts = new CancellationTokenSource(Timeout);
         try
@@ -69,6 +73,8 @@ public sealed class GameProcess : IDisposable
             Assert.Fail($"The game did not end within {Timeout.TotalSeconds} s.\nstdout:\n{Stdout}\nstderr:\n{Stderr}");
         }
         process.WaitForExit(); // drains the output readers
+        if (!expectErrors && Stderr.Contains("[Error]", StringComparison.Ordinal))
+            Assert.Fail($"The game logged an error.\nstdout:\n{Stdout}\nstderr:\n{Stderr}");
         return new GameResult(process.ExitCode, Stdout, Stderr);
     }
 

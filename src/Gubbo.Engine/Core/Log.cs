@@ -8,19 +8,65 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>The engine's three-level log. Thread-safe: background writers and downloads log too.</summary>
+/// <summary>
+/// The engine's three-level log. Thread-safe: background writers and downloads log too.
+/// An error whose text was already logged is not written again: it is counted, and the count is written when it
+/// reaches 10, 100, 1000… and once more by <see cref="FlushRepeats"/> (on quit), so a hook that fails every frame
+/// leaves a few lines instead of one per frame.
+/// </summary>
 public sealed class Log
 {
+    /// <summary>How many distinct error texts are remembered for counting; later new texts are written as they come.</summary>
+    private const int TrackedErrors = 256;
+
     private readonly List<ILogSink> sinks = new();
     private readonly object gate = new();
     private readonly HashSet<string> onceKeys = new();
+    private readonly Dictionary<string, int> repeats = new(StringComparer.Ordinal);
 
     public void AddSink(ILogSink sink) { lock (gate) sinks.Add(sink); }
     public void RemoveSink(ILogSink sink) { lock (gate) sinks.Remove(sink); }
 
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
-    public void Error(string message) => Write(LogLevel.Error, message);
+    public void Error(string message)
+    {
+        int count;
+        lock (gate)
+        {
+            if (repeats.TryGetValue(message, out count)) repeats[message] = ++count;
+            else if (repeats.Count < TrackedErrors) repeats[message] = count = 0;
+        }
+        if (count == 0) Write(LogLevel.Error, message);
+        else if (IsCountLine(count)) Write(LogLevel.Error, RepeatLine(count, message));
+    }
+
+    /// <summary>Writes the repeat count of every error whose latest count has no line yet, then forgets the counts.</summary>
+    public void FlushRepeats()
+    {
+        (string Message, int Count)[] pending;
+        lock (gate)
+        {
+            pending = repeats.Where(r => r.Value > 0 && !IsCountLine(r.Value)).Select(r => (r.Key, r.Value)).ToArray();
+            repeats.Clear();
+        }
+        foreach (var (message, count) in pending) Write(LogLevel.Error, RepeatLine(count, message));
+    }
+
+    /// <summary>10, 100, 1000…: the repeat counts that get a line of their own as they happen.</summary>
+    private static bool IsCountLine(int n)
+    {
+        if (n < 10) return false;
+        while (n >= 10 && n % 10 == 0) n /= 10;
+        return n == 1;
+    }
+
+    private static string RepeatLine(int count, string message)
+    {
+        int end = message.IndexOfAny(['\r', '\n']);
+        var firstLine = end < 0 ? message : message[..end];
+        return $"(repeated {count} more time{(count == 1 ? "" : "s")}) {firstLine}";
+    }
 
     /// <summary>Writes a warning only the first time this key is seen, for faults that would repeat every frame.</summary>
     public void WarningOnce(string key, string message)

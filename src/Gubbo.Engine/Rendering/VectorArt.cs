@@ -174,7 +174,7 @@ public sealed class VectorArtCache
     private const string FormatVersion = "1";
 
     private readonly string? folder;
-    private readonly Log log;
+    private Log log;
     private readonly ConcurrentDictionary<string, Lazy<Texture>> entries = new();
     private int rasterized;
     private int loadedFromDisk;
@@ -184,6 +184,16 @@ public sealed class VectorArtCache
     {
         this.log = log ?? throw new ArgumentNullException(nameof(log));
         folder = string.IsNullOrEmpty(cacheDir) ? null : Path.Combine(cacheDir, "art-cache");
+    }
+
+    /// <summary>
+    /// Where warnings about unreadable or unwritable art go. A cache shared by several worlds in one run is pointed at
+    /// the log of the world it currently serves.
+    /// </summary>
+    public Log Log
+    {
+        get => Volatile.Read(ref log);
+        set => Volatile.Write(ref log, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     /// <summary>How many textures this cache drew from SVG (not from memory or disk).</summary>
@@ -238,17 +248,17 @@ public sealed class VectorArtCache
                     Interlocked.Increment(ref loadedFromDisk);
                     return cached;
                 }
-                log.Warning($"Cached art '{name}' is unreadable; drawing it again");
+                Log.Warning($"Cached art '{name}' is unreadable; drawing it again");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Warning($"Cached art '{name}' could not be read ({e.Message}); drawing it again");
+                Log.Warning($"Cached art '{name}' could not be read ({e.Message}); drawing it again");
             }
         }
 
         if (!VectorArt.TryRasterize(svg, width, height, name, out var texture, out var error))
         {
-            log.Warning($"Art '{name}' could not be drawn ({error}); showing a placeholder");
+            Log.Warning($"Art '{name}' could not be drawn ({error}); showing a placeholder");
             return VectorArt.Placeholder(width, height, name);
         }
         Interlocked.Increment(ref rasterized);
@@ -268,7 +278,7 @@ public sealed class VectorArtCache
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            log.WarningOnce("art-cache-write", $"Art cache could not be written ({e.Message}); '{name}' stays in memory only");
+            Log.WarningOnce("art-cache-write", $"Art cache could not be written ({e.Message}); '{name}' stays in memory only");
             try { File.Delete(temp); } catch (Exception) { /* best effort */ }
         }
     }

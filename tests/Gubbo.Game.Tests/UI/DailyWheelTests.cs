@@ -460,6 +460,21 @@ public sealed class DailyWheelTests
     });
 
     [Fact]
+    public void Two_runs_from_the_same_moment_draw_the_same_wheel_and_the_same_winner() => InCulture("en-US", () =>
+    {
+        string Play()
+        {
+            prefs.DeleteAll();
+            ReturningPlayer(Day2, 1);
+            using var host = Run(Day2);
+            HouseClicks.Click(host, "SpinButton");
+            host.Advance(Wheel.pickerWheel.SpinSeconds + 0.2);
+            return string.Join(",", Wheel.pickerWheel.Pieces.Select(p => p.IconName)) + " -> " + Wheel.pickerWheel.Winner!.IconName;
+        }
+        Assert.Equal(Play(), Play());
+    });
+
+    [Fact]
     public void Today_s_wheel_holds_the_three_fixed_pieces_and_five_others_all_different() => InCulture("en-US", () =>
     {
         using var host = Run(Day1);
@@ -496,6 +511,7 @@ public sealed class DailyWheelTests
         ReturningPlayer(Day2, 1);
         using var host = Run(Day2);
         var broken = new PickerWheelPiece("POTION9", null, 1); // there are not nine prize potions
+        host.ExpectErrors("POTION9");
         Wheel.wheelPieces = Wheel.wheelPieces.Append(broken).ToArray();
         Wheel.OnSpinEnd(broken);
         Assert.Equal("POTION9", DailyRewardRoulette.winnerPiece.piece?.IconName);

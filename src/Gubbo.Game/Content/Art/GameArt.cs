@@ -34,8 +34,12 @@ public static class GameArt
     {
         lock (gate)
         {
-            // Art does not change during a run: a second world on the same folder reuses what is made.
-            if (cache != null && initializedDir == cacheDir) return;
+            // Art does not change during a run: a second world on the same folder reuses what is made, reporting to its own log.
+            if (cache != null && initializedDir == cacheDir)
+            {
+                cache.Log = log;
+                return;
+            }
             cache = new VectorArtCache(cacheDir, log);
             initializedDir = cacheDir;
             sprites.Clear();
@@ -57,7 +61,14 @@ public static class GameArt
     {
         get
         {
-            lock (gate) return cache ??= new VectorArtCache(null, World.Current?.Log ?? new Log());
+            lock (gate)
+            {
+                // Drawn art is kept for the whole run; its warnings go to the world being served now.
+                var log = World.Current?.Log ?? cache?.Log ?? new Log();
+                cache ??= new VectorArtCache(null, log);
+                if (!ReferenceEquals(cache.Log, log)) cache.Log = log;
+                return cache;
+            }
         }
     }
 

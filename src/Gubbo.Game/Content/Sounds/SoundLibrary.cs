@@ -81,6 +81,16 @@ public static class SoundLibrary
     public static AudioClip Get(string name) =>
         clips.TryGetValue(name, out var clip) ? clip.Value : throw new KeyNotFoundException($"No sound named '{name}'");
 
+    /// <summary>True once the clip of a sound name has been made, so <see cref="Get"/> returns it at once.</summary>
+    public static bool IsMade(string name) => clips.TryGetValue(name, out var lazy) && lazy.IsValueCreated;
+
+    /// <summary>
+    /// The clip of a sound name without making it on the calling thread: an already completed task when it is made,
+    /// otherwise one that makes it on the thread pool. Frame code polls the task instead of waiting for it.
+    /// </summary>
+    public static Task<AudioClip> GetAsync(string name) =>
+        IsMade(name) ? Task.FromResult(Get(name)) : Task.Run(() => Get(name));
+
     public static bool TryGet(string name, out AudioClip clip)
     {
         if (clips.TryGetValue(name, out var lazy)) { clip = lazy.Value; return true; }
