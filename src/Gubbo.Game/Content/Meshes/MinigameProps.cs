@@ -14,7 +14,8 @@ public readonly record struct MeshPart(Mesh Mesh, Color Color, Vector3 Offset);
 /// <summary>
 /// The scenery and obstacles of the side-scrolling minigames, in the house style: soft, rounded, saturated. Y is up,
 /// units are metres, the course runs along +x and the camera looks down −z, so fronts face +z. Every prop is built
-/// once per argument and cached (meshes are shared and must not be changed by their users); each doc comment says
+/// once per argument and cached (meshes are shared and must not be changed by their users), so ask for a few fixed
+/// lengths and seeds and move or flip the props rather than asking for a new length per spawn; each doc comment says
 /// where the origin is. Every mesh carries its own vertex colours, so the parts' tints are white.
 /// </summary>
 public static class MinigameProps
@@ -42,9 +43,8 @@ public static class MinigameProps
     /// <summary>
     /// A green pipe <paramref name="length"/> metres long, open end up: the origin is the middle of the open end's
     /// top, and the pipe runs down along −Y (turn it over for a pipe hanging from above); lengths shorter than the rim
-    /// give the rim alone. The body has radius
-    /// <see cref="PipeRadius"/>; the rounded rim at the open end is <see cref="PipeRimRadius"/> wide and
-    /// <see cref="PipeRimHeight"/> deep, with a dark hole in it.
+    /// give the rim alone. The body has radius <see cref="PipeRadius"/>; the rounded rim at the open end is
+    /// <see cref="PipeRimRadius"/> wide and <see cref="PipeRimHeight"/> deep, with a dark hole in it.
     /// </summary>
     public static IReadOnlyList<MeshPart> PipeParts(float length)
     {
@@ -62,7 +62,8 @@ public static class MinigameProps
         // The body, with a glossy streak down its front-left like a sticker's highlight.
         float bodyLength = length - PipeRimHeight + 0.1f;
         b.Cylinder(At(new(0, -length, 0), new(PipeRadius, bodyLength, PipeRadius)), green, 1, 32);
-        b.Cylinder(At(new(-0.5f, -length + 0.1f, 0.84f), new(0.14f, bodyLength - 0.2f, 0.1f)), shine, 1, 12, caps: false);
+        if (bodyLength > 0.5f)
+            b.Cylinder(At(new(-0.5f, -length + 0.1f, 0.84f), new(0.14f, bodyLength - 0.2f, 0.1f)), shine, 1, 12, caps: false);
         // A darker band just under the rim.
         b.Torus(Place(new(0, -PipeRimHeight - 0.05f, 0)), PipeRadius, 0.07f, dark, 40, 8);
 
