@@ -78,6 +78,12 @@ internal static class MinigameMusic
 
     public const int BarsPerSection = 8;
 
+    /// <summary>The lead's lowest note (A4); it reaches a tenth higher.</summary>
+    public const int LeadFloor = 69;
+
+    /// <summary>The highest root of the arpeggio's chords (F#4).</summary>
+    private const int ArpTop = 66;
+
     public static int Bars(TunePlan plan) => plan.Form.Length * BarsPerSection;
 
     public static double Seconds(TunePlan plan) => Bars(plan) * 4 * 60.0 / plan.Bpm;
@@ -198,16 +204,20 @@ internal static class MinigameMusic
             if (contour[i] * sign > -2) contour[i] -= sign;
         }
 
-        const int low = 5, high = 13; // scale steps above the tonic: a sixth up to two octaves less a step
-        int anchor = 7 + random.Next(3);
+        // Every tune sings in the same register whatever its key: from the first scale note at or above A4, up a tenth.
+        int low = 0;
+        while (Pitch(plan, low) < LeadFloor) low++;
+        int high = low + 9;
+        int anchor = low + 2 + random.Next(3);
         var notes = new List<Note>();
         int step = anchor;
         for (int pair = 0; pair < 4; pair++)
         {
-            // Every phrase starts from the same place (the third a little higher, for lift), so the motif is heard
-            // again; a phrase that ended far from there steps most of the way back instead of leaping.
+            // Every phrase starts on the same note (the third a little higher, for lift), so the motif is heard again;
+            // after a phrase that ended far from there it starts nearer instead of leaping.
             int start = anchor + (pair == 2 ? 2 : 0);
-            step = pair == 0 || Math.Abs(start - step) <= 3 ? start : step + Math.Sign(start - step) * 2;
+            if (pair > 0 && Math.Abs(start - step) > 3) start = step + Math.Sign(start - step) * 3;
+            step = start - contour[0]; // so the phrase's first note lands on its start
             for (int half = 0; half < 2; half++)
             {
                 int bar = pair * 2 + half;
@@ -304,8 +314,9 @@ internal static class MinigameMusic
     private static void AddArp(List<ScoreNote> score, TunePlan plan, int degree, double b0, bool bridge)
     {
         int root = Pitch(plan, degree);
-        while (root > plan.Tonic + 7) root -= 12;
-        while (root < plan.Tonic - 5) root += 12;
+        // Under the lead and over the bass: roots from G3 to F#4.
+        while (root > ArpTop) root -= 12;
+        while (root < ArpTop - 11) root += 12;
         int[] tones = [root, Pitch(plan, degree + 2) - Pitch(plan, degree) + root, Pitch(plan, degree + 4) - Pitch(plan, degree) + root, root + 12];
         float gain = bridge ? 0.12f : 0.1f;
         switch (plan.Arp)
