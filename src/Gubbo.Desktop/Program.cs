@@ -20,6 +20,9 @@ public static class Program
           --frames N           quit cleanly after N frames
           --screenshot PATH    save the last frame as a PNG file before quitting
           --debug              verbose logging and the game's debug aids
+          --server URL         use the data server at URL instead of the embedded one
+          --server-data DIR    serve DIR with the embedded data server (default: the shipped data folder)
+          --debug-console      let the data server switch the log console on
           --write-sounds DIR   write every sound and song of the game as WAV files into DIR, then exit
           --help               show this text
         """;
@@ -143,7 +146,13 @@ public static class Program
         }, cl.Debug);
         audio.Start();
 
-        var options = new GameOptions { DataDir = dataDir, Scene = cl.Scene, Debug = cl.Debug, Lang = cl.Lang };
+        var (server, online) = EmbeddedServer.Start(cl.Server, cl.ServerData, cl.DebugConsole, log);
+        using var stopServer = new ActionOnDispose(() => EmbeddedServer.Stop(server));
+        var options = new GameOptions
+        {
+            DataDir = dataDir, Scene = cl.Scene, Debug = cl.Debug, Lang = cl.Lang,
+            Settings = new GameSettings { Online = online },
+        };
         GubboGame.Install(world, options);
         if (!world.Scenes.HasScene(options.Scene))
         {
@@ -170,6 +179,9 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public string? Lang { get; private set; }
     public bool Debug { get; private set; }
+    public string? Server { get; private set; }
+    public string? ServerData { get; private set; }
+    public bool DebugConsole { get; private set; }
     public string? WriteSounds { get; private set; }
     public bool Help { get; private set; }
     public string? Error { get; private set; }
@@ -198,6 +210,13 @@ public sealed class CommandLine
             {
                 case "--help" or "-h": cl.Help = true; break;
                 case "--debug": cl.Debug = true; break;
+                case "--debug-console": cl.DebugConsole = true; break;
+                case "--server-data": cl.ServerData = Value(); break;
+                case "--server":
+                    cl.Server = Value();
+                    if (cl.Server != null && !(Uri.TryCreate(cl.Server, UriKind.Absolute, out var u) && WebClient.IsAllowed(u)))
+                        cl.Error = $"--server needs an https address, or http on this machine, not '{cl.Server}'";
+                    break;
                 case "--data-dir": cl.DataDir = Value(); break;
                 case "--write-sounds": cl.WriteSounds = Value(); break;
                 case "--scene": cl.Scene = Count(0) ?? 0; break;
@@ -216,4 +235,10 @@ public sealed class CommandLine
         }
         return cl;
     }
+}
+
+/// <summary>Runs an action when disposed: a clean-up that must happen however the window ends.</summary>
+internal sealed class ActionOnDispose(Action action) : IDisposable
+{
+    public void Dispose() => action();
 }

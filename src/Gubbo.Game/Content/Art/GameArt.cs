@@ -55,7 +55,7 @@ public static class GameArt
 
     /// <summary>Every icon by name: needs and currencies, the house's buttons, foods, potions, wheel prizes and the minigame screens' icons.</summary>
     public static IEnumerable<(string Name, Func<string> Svg)> AllIcons =>
-        IconArt.All.Concat(MenuIconArt.All).Concat(FoodArt.All).Concat(PotionArt.All).Concat(PrizeArt.All).Concat(ArcadeArt.Icons);
+        IconArt.All.Concat(MenuIconArt.All).Concat(GiftIconArt.All).Concat(FoodArt.All).Concat(PotionArt.All).Concat(PrizeArt.All).Concat(ArcadeArt.Icons);
 
     private static VectorArtCache Cache
     {
