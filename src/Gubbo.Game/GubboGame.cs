@@ -7,7 +7,10 @@ namespace Gubbo.Game;
 /// <summary>Entry point of the game for any host: registers the scenes and applies the command-line choices.</summary>
 public static class GubboGame
 {
+    /// <summary>The options the current world was installed with; back to the defaults with every new world.</summary>
     public static GameOptions Options { get; private set; } = new();
+
+    static GubboGame() => StaticState.Register(() => Options = new());
 
     public static void Install(World world, GameOptions options)
     {
@@ -17,7 +20,9 @@ public static class GubboGame
         world.Ui.Focus.RingSprite = GameArt.Skin(UiArt.FocusRing());
         world.Ui.Focus.RingMargin = UiArt.FocusRingInset + 10; // the band's centre 10 px outside the element
         GameSettingsStore.ApplySound();
-        world.Scenes.Register(HouseScene.Index, w => HouseScene.Build(w, Options));
+        world.Scenes.Register(HouseScene.Index, w => HouseScene.Build(w, options));
+        world.Scenes.Register(FlappyScene.Index, w => FlappyScene.Build(w, options));
+        world.Scenes.Register(DashScene.Index, w => DashScene.Build(w, options));
     }
 
     private static void ApplyLanguageOption(World world, string? lang)

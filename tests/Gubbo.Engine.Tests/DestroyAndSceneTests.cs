@@ -105,6 +105,7 @@ public sealed class DestroyAndSceneTests
     [Fact]
     public void Loading_an_unregistered_scene_logs_an_error_and_changes_nothing()
     {
+        host.ExpectErrors("Scene 7");
         World.Scenes.Register(0, w => w.CreateProbe(journal, "Old"));
         World.Scenes.LoadSceneNow(0);
         host.Step();

@@ -225,6 +225,7 @@ public sealed class LifecycleTests
     [Fact]
     public void A_failing_hook_is_logged_and_the_others_still_run()
     {
+        host.ExpectErrors("Update of ThrowsInUpdate");
         var bad = World.CreateObject("Bad").AddComponent<ThrowsInUpdate>();
         var a = World.CreateProbe(journal, "A");
         host.Step(2);

@@ -204,6 +204,7 @@ public sealed class RoutineTests
     [Fact]
     public void A_failing_routine_or_wait_condition_is_logged_and_the_other_routines_go_on()
     {
+        host.ExpectErrors("routine broke").ExpectErrors("condition broke");
         var owner = World.CreateObject("Owner").AddComponent<Plain>();
         int ticks = 0;
         owner.StartRoutine(Forever(() => ticks++));
@@ -232,12 +233,11 @@ public sealed class RoutineTests
         owner.StartRoutine(Repeat(Wait.Until(never)));
         host.Step(120); // warm up
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        ticks = 0;
+        long allocated = Allocations.Least(() => { ticks = 0; host.Step(600); });
 
         Assert.Equal(0, allocated);
-        Assert.Equal(721, ticks);
+        Assert.Equal(600, ticks);
 
         static IEnumerator<Wait> Repeat(Wait wait)
         {

@@ -98,6 +98,7 @@ public sealed class TweenTests
     [Fact]
     public void A_failing_tween_is_logged_and_dropped_while_the_others_go_on()
     {
+        host.ExpectErrors("setter broke");
         float value = 0;
         Tweens.Float(0, 1, 0.5f, _ => throw new InvalidOperationException("setter broke"));
         Tweens.Float(0, 1, 0.5f, v => value = v).SetEase(Ease.OutCubic);

@@ -191,6 +191,7 @@ public sealed class UiPointerTests
     [Fact]
     public void A_failing_click_listener_is_logged_and_the_next_click_still_works()
     {
+        host.ExpectErrors("listener broke");
         a.OnClick.AddListener(() => throw new InvalidOperationException("listener broke"));
         Tap(OnA);
         Tap(OnA);

@@ -31,6 +31,8 @@ public sealed class WorldOptions
     public Log? Log { get; init; }
     public IPlatform? Platform { get; init; }
     public IInputSource? Input { get; init; }
+    /// <summary>Seeds <see cref="World.Random"/>; when null the seed comes from the clock, so a manual clock repeats a run.</summary>
+    public int? Seed { get; init; }
 }
 
 /// <summary>
@@ -65,6 +67,7 @@ public sealed class World : IDisposable
         Current = this;
         Log = options.Log ?? new Log();
         Time = new GameTime(options.Clock);
+        Random = new Random(options.Seed ?? unchecked((int)options.Clock.GetTimestamp()));
         Prefs = options.Prefs ?? Prefs.InMemory();
         Platform = options.Platform ?? new HeadlessPlatform();
         Input = new InputState(options.Input ?? new ScriptedInput());
@@ -73,10 +76,16 @@ public sealed class World : IDisposable
         Scenes = new SceneManager(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(Log);
+        Web = new WebClient();
     }
 
     public Log Log { get; }
     public GameTime Time { get; }
+    /// <summary>
+    /// The one random source of game and engine code (effects, pitch, picks), so a run with a given seed and clock
+    /// repeats exactly. Main thread only.
+    /// </summary>
+    public Random Random { get; }
     public Prefs Prefs { get; }
     public IPlatform Platform { get; }
     public InputState Input { get; }
@@ -85,6 +94,8 @@ public sealed class World : IDisposable
     public SceneManager Scenes { get; }
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
+    /// <summary>Downloads; finished ones are handed back at the start of each frame.</summary>
+    public WebClient Web { get; }
     public RenderRegistry Render { get; } = new();
     public IPhysicsStepper? Physics { get; set; }
     public IReadOnlyList<SceneObject> Roots => roots;
@@ -277,6 +288,51 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>
+    /// Calls a contact hook on the active and enabled components of an object that override it. A hook that throws is
+    /// logged and the others still run.
+    /// </summary>
+    internal void SendCollision(SceneObject obj, Hooks hook, Collision collision)
+    {
+        var components = obj.Components;
+        int n = components.Count; // components added by a hook wait for the next contact
+        for (int i = 0; i < n && i < components.Count; i++)
+        {
+            var c = components[i];
+            if ((c.HookMask & hook) == 0 || !c.Awoken || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (hook == Hooks.OnCollisionEnter) c.OnCollisionEnter(collision);
+                else c.OnCollisionExit(collision);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{hook} of {c.GetType().Name} on '{c.SceneObject.Path}' failed: {e}");
+            }
+        }
+    }
+
+    /// <summary>Calls a trigger hook on the active and enabled components of an object that override it.</summary>
+    internal void SendTrigger(SceneObject obj, Hooks hook, Collider other)
+    {
+        var components = obj.Components;
+        int n = components.Count;
+        for (int i = 0; i < n && i < components.Count; i++)
+        {
+            var c = components[i];
+            if ((c.HookMask & hook) == 0 || !c.Awoken || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (hook == Hooks.OnTriggerEnter) c.OnTriggerEnter(other);
+                else c.OnTriggerExit(other);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{hook} of {c.GetType().Name} on '{c.SceneObject.Path}' failed: {e}");
+            }
+        }
+    }
+
     private void RunStarts()
     {
         // Destroyed components stay in the list (they are skipped), so it only shrinks here; a Start that quits or
@@ -312,6 +368,7 @@ public sealed class World : IDisposable
     {
         if (HasQuit) return;
         Time.BeginFrame();
+        Web.Pump();
         Input.BeginFrame();
         Ui.ProcessInput();
 
@@ -423,6 +480,7 @@ public sealed class World : IDisposable
         foreach (var root in roots.ToArray()) DestroyNow(root);
         FlushDestroys();
         Prefs.Flush();
+        Log.FlushRepeats();
         HasQuit = true;
     }
 
@@ -448,6 +506,8 @@ public sealed class World : IDisposable
     {
         if (!HasQuit) Quit();
         Audio.Dispose();
+        Web.Dispose();
+        (Physics as IDisposable)?.Dispose();
         Prefs.Dispose();
     }
 }

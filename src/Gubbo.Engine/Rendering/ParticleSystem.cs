@@ -404,7 +404,7 @@ public sealed class ParticleSystem : Component, IAnimationUpdate
         if (pool.Length == 0 && MaxParticles > 0) pool = new Particle[MaxParticles];
         if (seeded) return;
         seeded = true;
-        int seed = Seed ?? Random.Shared.Next();
+        int seed = Seed ?? World.Random.Next();
         rng = (uint)seed * 2654435761u ^ 0x9E3779B9u;
         if (rng == 0) rng = 0x6D2B79F5u;
     }

@@ -36,8 +36,8 @@ public sealed class PickerWheel : Graphic
 {
     private const float Tau = MathF.PI * 2f;
 
-    /// <summary>Draws the winner; tests give a seeded one.</summary>
-    public Random Random = Random.Shared;
+    /// <summary>Draws the winner; the world's random source unless a test gives its own.</summary>
+    public Random? Random;
     public float SpinSeconds = 4.6f;
     public int FullTurns = 5;
     /// <summary>How far from its wedge's centre line the pointer may stop, as a share of half a wedge.</summary>
@@ -136,9 +136,9 @@ public sealed class PickerWheel : Graphic
         if (total <= 0)
         {
             World.Log.WarningOnce("wheel-no-chances", "No piece of the wheel has a chance above 0; picking one at random");
-            return Random.Next(pieces.Length);
+            return Rng.Next(pieces.Length);
         }
-        double r = Random.NextDouble() * total;
+        double r = Rng.NextDouble() * total;
         int last = 0;
         for (int i = 0; i < pieces.Length; i++)
         {
@@ -151,6 +151,8 @@ public sealed class PickerWheel : Graphic
         return last; // rounding left r a hair above the last weight
     }
 
+    private Random Rng => Random ?? World.Random;
+
     private static double Weight(PickerWheelPiece? p) => p == null || !(p.Chance > 0) || float.IsInfinity(p.Chance) ? 0 : p.Chance;
 
     /// <summary>Starts a spin towards a winner drawn by chance. Ignored (false) while spinning or without pieces.</summary>
@@ -160,7 +162,7 @@ public sealed class PickerWheel : Graphic
         winnerIndex = PickIndex();
         float w = WedgeAngle;
         // Stop somewhere inside the winner's wedge, not always dead on its centre line.
-        double offset = (Random.NextDouble() * 2 - 1) * 0.5 * Math.Clamp(LandingSpread, 0, 0.95f);
+        double offset = (Rng.NextDouble() * 2 - 1) * 0.5 * Math.Clamp(LandingSpread, 0, 0.95f);
         double target = -(winnerIndex + 0.5 + offset) * w;
         startAngle = Angle;
         totalTurn = Math.Max(0, FullTurns) * (double)Tau + Mod(target - startAngle, Tau);

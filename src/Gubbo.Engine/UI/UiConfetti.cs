@@ -26,7 +26,10 @@ public sealed class UiConfetti : Graphic
     public float Lifetime = 2.2f;
     /// <summary>Strip size in canvas units.</summary>
     public float StripLength = 26f;
-    public Random Random = new();
+    /// <summary>Scatters the strips; the world's random source unless set.</summary>
+    public Random? Random;
+
+    private Random Rng => Random ?? World.Random;
 
     private Strip[] strips = new Strip[160];
     private int alive;
@@ -58,21 +61,21 @@ public sealed class UiConfetti : Graphic
             next = (next + 1) % strips.Length;
             ref var s = ref strips[slot];
             if (s.Life <= 0 || s.Age >= s.Life) alive++;
-            float a = -MathF.PI / 2 + (Random.NextSingle() * 2 - 1) * 1.15f;
-            float v = Speed * (0.45f + 0.55f * Random.NextSingle());
-            s.X = (Random.NextSingle() * 2 - 1) * 30;
-            s.Y = (Random.NextSingle() * 2 - 1) * 20;
+            float a = -MathF.PI / 2 + (Rng.NextSingle() * 2 - 1) * 1.15f;
+            float v = Speed * (0.45f + 0.55f * Rng.NextSingle());
+            s.X = (Rng.NextSingle() * 2 - 1) * 30;
+            s.Y = (Rng.NextSingle() * 2 - 1) * 20;
             s.Vx = MathF.Cos(a) * v;
             s.Vy = MathF.Sin(a) * v;
-            s.Angle = Random.NextSingle() * MathF.Tau;
-            s.Spin = (Random.NextSingle() * 2 - 1) * 9;
-            s.Flip = Random.NextSingle() * MathF.Tau;
-            s.FlipSpeed = 6 + Random.NextSingle() * 8;
-            s.Life = Lifetime * (0.7f + 0.3f * Random.NextSingle());
+            s.Angle = Rng.NextSingle() * MathF.Tau;
+            s.Spin = (Rng.NextSingle() * 2 - 1) * 9;
+            s.Flip = Rng.NextSingle() * MathF.Tau;
+            s.FlipSpeed = 6 + Rng.NextSingle() * 8;
+            s.Life = Lifetime * (0.7f + 0.3f * Rng.NextSingle());
             s.Age = 0;
-            s.Width = StripLength * (0.45f + 0.25f * Random.NextSingle());
-            s.Height = StripLength * (0.8f + 0.4f * Random.NextSingle());
-            s.ColorIndex = Colors.Length == 0 ? 0 : Random.Next(Colors.Length);
+            s.Width = StripLength * (0.45f + 0.25f * Rng.NextSingle());
+            s.Height = StripLength * (0.8f + 0.4f * Rng.NextSingle());
+            s.ColorIndex = Colors.Length == 0 ? 0 : Rng.Next(Colors.Length);
         }
         alive = Math.Min(alive, strips.Length);
     }

@@ -35,7 +35,9 @@ public static class HouseScene
         PotionLayer.Build(world, world.FindObject("CreatureSpot")!.Transform);
         world.CreateObject("CreatureTap").AddComponent(new CreatureTap { spot = world.FindObject("CreatureSpot")!.Transform });
         WheelLayer.Build(world, panels.Living, WheelLayer.PotionStoreItems(world));
+        ArcadeLayer.Build(world, panels.Living);
         PopUpLayer.Build(world);
+        NetworkLayer.Build(world, panels.Living, options);
         AwayCardLayer.Build(world);
         if (options.Debug) BuildDebugTools(ui, options.Settings);
     }

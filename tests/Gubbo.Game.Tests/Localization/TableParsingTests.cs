@@ -49,6 +49,7 @@ public sealed class TableParsingTests
     public void Table_whose_header_lacks_the_language_shows_keys_and_logs_once(string table)
     {
         using var host = LocalizationHost.Create(storedLang: 1, table: table);
+        host.ExpectErrors("ENGLISH");
 
         Assert.Equal("_hi", LocalizationSystem.GetLocalizedText("_hi"));
         Assert.Equal("_bye", LocalizationSystem.GetLocalizedText("_bye"));

@@ -41,6 +41,7 @@ public sealed class CameraAndCanvasTests
     {
         using var host = HouseFixture.NewHost();
         var obj = host.World.CreateObject("Loose");
+        host.ExpectErrors("Cannot apply safe area");
         obj.AddComponent<CanvasHelper>();
         host.Step();
         Assert.True(obj.IsDestroyed);

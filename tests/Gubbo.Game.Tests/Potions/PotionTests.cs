@@ -206,7 +206,7 @@ public sealed class PotionTests
         using var host = StartHouse(prefs);
         Give(host, Catalogue("_rad"));
         host.Advance(ExplosionAt - 0.5);
-        PlayerEvilness.instance = null; // a body without the evilness component
+        SingleInstance.Release(PlayerEvilness.instance!); // a body without the evilness component
         host.Advance(0.5 + Late);
         Assert.Equal(0, prefs.GetInt("Evilness"));
     }

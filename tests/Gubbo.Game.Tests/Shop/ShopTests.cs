@@ -53,6 +53,7 @@ public sealed class ShopTests
         Assert.True(f.Shop.noFoodAvailable.ActiveSelf);
         Assert.False(f.Shop.foodAvailable.ActiveSelf);
         Assert.Equal(new[] { 0.2f }, f.Consumed);
+        f.Host.ExpectErrors("Item not found in inventory");
         f.Shop.ConsumeItem(ShopFixture.Apple);
         Assert.True(f.Host.LogLines.Contains(LogLevel.Error, "Item not found in inventory"));
         f.Shop.AddItem(ShopFixture.Cake);

@@ -317,7 +317,7 @@ public sealed class DailyWheelTests
         HouseClicks.Click(host, "ClaimButton");
         Assert.Equal(0, EconomySystem.GetCurrentTickets());
         var stored = Base64Encoding.DecodeFrom64(prefs.GetString(potions.StoreKey));
-        Assert.Equal("_potion_hunger,60,potion-hunger,0.3,1", stored);
+        Assert.Equal($"_potion_hunger,{EconomyTuning.NeedPotionPrice},potion-hunger,0.3,1", stored);
         Assert.Equal(LocalizationSystem.GetLocalizedText("_gotpotion"), PopUpManager.Instance!.title.Value);
 
         potions.SceneObject.SetActive(true);
@@ -461,6 +461,21 @@ public sealed class DailyWheelTests
     });
 
     [Fact]
+    public void Two_runs_from_the_same_moment_draw_the_same_wheel_and_the_same_winner() => InCulture("en-US", () =>
+    {
+        string Play()
+        {
+            prefs.DeleteAll();
+            ReturningPlayer(Day2, 1);
+            using var host = Run(Day2);
+            HouseClicks.Click(host, "SpinButton");
+            host.Advance(Wheel.pickerWheel.SpinSeconds + 0.2);
+            return string.Join(",", Wheel.pickerWheel.Pieces.Select(p => p.IconName)) + " -> " + Wheel.pickerWheel.Winner!.IconName;
+        }
+        Assert.Equal(Play(), Play());
+    });
+
+    [Fact]
     public void Today_s_wheel_holds_the_three_fixed_pieces_and_five_others_all_different() => InCulture("en-US", () =>
     {
         using var host = Run(Day1);
@@ -499,6 +514,7 @@ public sealed class DailyWheelTests
         ReturningPlayer(Day2, 1);
         using var host = Run(Day2);
         var broken = new PickerWheelPiece(icon, null, 1);
+        host.ExpectErrors(icon);
         Wheel.wheelPieces = Wheel.wheelPieces.Append(broken).ToArray();
         Wheel.OnSpinEnd(broken);
         Assert.Equal(icon, DailyRewardRoulette.winnerPiece.piece?.IconName);

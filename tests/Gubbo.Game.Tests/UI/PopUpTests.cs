@@ -12,8 +12,6 @@ public sealed class PopUpTests
         public int Requests;
         public bool Serve = true;
 
-        protected override void Awake() => instance = this;
-
         public override void ShowRewardedVideo(Action? rewardCallback, Action? endCallback)
         {
             Requests++;

@@ -34,8 +34,12 @@ public static class GameArt
     {
         lock (gate)
         {
-            // Art does not change during a run: a second world on the same folder reuses what is made.
-            if (cache != null && initializedDir == cacheDir) return;
+            // Art does not change during a run: a second world on the same folder reuses what is made, reporting to its own log.
+            if (cache != null && initializedDir == cacheDir)
+            {
+                cache.Log = log;
+                return;
+            }
             cache = new VectorArtCache(cacheDir, log);
             initializedDir = cacheDir;
             sprites.Clear();
@@ -43,20 +47,28 @@ public static class GameArt
         var items = UiArt.All.Select(a => (a.Name, a.Svg, a.Width, a.Height))
             .Concat(AllIcons.Select(i => (i.Name, i.Svg(), IconPixels, IconPixels)))
             .Concat(PotionCardArt.All.Select(p => (p.Name, p.Svg(), PotionCardArt.Size, PotionCardArt.Size)))
+            .Concat(ArcadeArt.Cards.Select(c => (c.Name, c.Svg(), ArcadeArt.CardSize, ArcadeArt.CardSize)))
             .Concat(ParticleArt.All)
             .Append(WheelArt.Disc);
         Cache.PrewarmAsync(items).GetAwaiter().GetResult();
     }
 
-    /// <summary>Every icon by name: needs and currencies, the house's buttons, foods, potions and wheel prizes.</summary>
+    /// <summary>Every icon by name: needs and currencies, the house's buttons, foods, potions, wheel prizes and the minigame screens' icons.</summary>
     public static IEnumerable<(string Name, Func<string> Svg)> AllIcons =>
-        IconArt.All.Concat(MenuIconArt.All).Concat(FoodArt.All).Concat(PotionArt.All).Concat(PrizeArt.All);
+        IconArt.All.Concat(MenuIconArt.All).Concat(GiftIconArt.All).Concat(FoodArt.All).Concat(PotionArt.All).Concat(PrizeArt.All).Concat(ArcadeArt.Icons);
 
     private static VectorArtCache Cache
     {
         get
         {
-            lock (gate) return cache ??= new VectorArtCache(null, World.Current?.Log ?? new Log());
+            lock (gate)
+            {
+                // Drawn art is kept for the whole run; its warnings go to the world being served now.
+                var log = World.Current?.Log ?? cache?.Log ?? new Log();
+                cache ??= new VectorArtCache(null, log);
+                if (!ReferenceEquals(cache.Log, log)) cache.Log = log;
+                return cache;
+            }
         }
     }
 
@@ -75,12 +87,15 @@ public static class GameArt
         });
     }
 
-    /// <summary>A large picture of the card after the toxic explosion, by name.</summary>
+    /// <summary>A large card picture by name: the cards after the toxic explosion, or an arcade card ("card-minigame" + id).</summary>
     public static Sprite CardPicture(string name) => sprites.GetOrAdd(name, n =>
     {
-        var entry = PotionCardArt.All.FirstOrDefault(i => i.Name == n);
+        var entry = PotionCardArt.All.Concat(ArcadeArt.Cards).FirstOrDefault(i => i.Name == n);
         return new Sprite(Cache.Get(n, entry.Svg?.Invoke() ?? "", PotionCardArt.Size, PotionCardArt.Size));
     });
+
+    /// <summary>The arcade card picture of a minigame (1 Flappy, 2 Spider catch, 3 Titan sniper, 4 Dash).</summary>
+    public static Sprite ArcadeCard(int minigameId) => CardPicture(ArcadeArt.CardName(minigameId));
 
     public static Sprite PanelSprite => Skin(UiArt.Panel());
     public static Sprite BarTrack => Skin(UiArt.BarTrack());

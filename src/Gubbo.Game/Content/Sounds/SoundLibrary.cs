@@ -45,11 +45,16 @@ public static class SoundLibrary
         ("SkipperGain", SoundRecipes.SkipperGain),
         ("PopUpOpen", SoundRecipes.PopUpOpen),
         ("PopUpClose", SoundRecipes.PopUpClose),
+        ("sfx_hit", SoundRecipes.Hit),
+        ("sfx_die", SoundRecipes.Die),
+        ("ScoreCounting", SoundRecipes.ScoreCounting),
+        ("MoneyCounting", SoundRecipes.MoneyCounting),
     ];
 
     private static readonly (string Name, Func<float[]> Make)[] songs =
     [
         (HouseSong, Songs.House),
+        .. MinigameMusic.Plans.Select(plan => (plan.Name, (Func<float[]>)(() => MinigameMusic.Make(plan)))),
     ];
 
     /// <summary>Performances: longer than effects, not looped, about as loud as the effects.</summary>
@@ -64,6 +69,12 @@ public static class SoundLibrary
     public static IReadOnlyList<string> SongNames { get; } = songs.Select(s => s.Name).ToArray();
     public static IReadOnlyList<string> PerformanceNames { get; } = performances.Select(p => p.Name).ToArray();
     public static IReadOnlyList<string> Names { get; } = EffectNames.Concat(SongNames).Concat(PerformanceNames).ToArray();
+
+    /// <summary>
+    /// The songs of a minigame, in play order (1 Flappy, 2 Spider catch, 3 Titan sniper, 4 Dash), named
+    /// "Minigame" + id + "Song" + n; empty for an unknown id.
+    /// </summary>
+    public static IReadOnlyList<string> MinigameSongNames(int minigameId) => MinigameMusic.NamesFor(minigameId);
 
     public static bool Contains(string name) => clips.ContainsKey(name);
 

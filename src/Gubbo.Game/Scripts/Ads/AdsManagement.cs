@@ -8,9 +8,12 @@ namespace Gubbo.Game;
 /// </summary>
 public abstract class AdsManagement : Component
 {
-    public static AdsManagement? instance;
+    public static AdsManagement? instance => SingleInstance.Of<AdsManagement>();
 
-    static AdsManagement() => StaticState.Register(() => instance = null);
+    /// <summary>A provider that overrides these calls the base first, so it becomes the one ad manager.</summary>
+    protected override void Awake() => SingleInstance.Claim(this);
+
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     public static void ShowRewardedAd(Action? rewardCallback, Action? endCallback)
     {

@@ -14,7 +14,6 @@ public sealed class CreatureBlink : Component
 
     private float nextBlink = 2f;
     private float blinkTime = -1;
-    private readonly Random random = new();
 
     protected override void LateUpdate()
     {
@@ -32,7 +31,7 @@ public sealed class CreatureBlink : Component
         if (blinkTime >= CloseSeconds + OpenSeconds)
         {
             blinkTime = -1;
-            nextBlink = minInterval + (maxInterval - minInterval) * random.NextSingle();
+            nextBlink = minInterval + (maxInterval - minInterval) * World.Random.NextSingle();
             return;
         }
         float current = writer.GetBlendShapeWeight(eyesClosedIndex);

@@ -5,39 +5,30 @@ namespace Gubbo.Game;
 /// <summary>Publishes the model's animator; other features drive the model only through it.</summary>
 public sealed class PlayerAnimator : Component
 {
-    public static PlayerAnimator? instance;
-    public static Animator? anim;
+    public static PlayerAnimator? instance => SingleInstance.Of<PlayerAnimator>();
+    /// <summary>The animator on the model of <see cref="instance"/>.</summary>
+    public static Animator? anim => instance?.animator;
 
-    static PlayerAnimator() => StaticState.Register(() => { instance = null; anim = null; });
+    private Animator? animator;
 
     protected override void Awake()
     {
-        instance = this;
-        anim = SceneObject.GetComponent<Animator>();
+        SingleInstance.Claim(this);
+        animator = SceneObject.GetComponent<Animator>();
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance != this) return;
-        instance = null;
-        anim = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 }
 
 /// <summary>Writes facial blend shapes on every mesh of the model that shares the same blend-shape list.</summary>
 public sealed class BlendshapeModifiers : Component
 {
-    public static BlendshapeModifiers? instance;
+    public static BlendshapeModifiers? instance => SingleInstance.Of<BlendshapeModifiers>();
     public SkinnedMeshRenderer[] meshRenderers = Array.Empty<SkinnedMeshRenderer>();
 
-    static BlendshapeModifiers() => StaticState.Register(() => instance = null);
+    protected override void Awake() => SingleInstance.Claim(this);
 
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     public void UpdateBlendShapeWeight(float weight, int index)
     {
@@ -50,24 +41,19 @@ public sealed class BlendshapeModifiers : Component
 /// <summary>Every material of the model's meshes, so dirt, soap and evilness reach all of them.</summary>
 public sealed class AllMeshRends : Component
 {
-    public static AllMeshRends? instance;
+    public static AllMeshRends? instance => SingleInstance.Of<AllMeshRends>();
     public MeshRenderer[] meshes = Array.Empty<MeshRenderer>();
     public List<Material> materials = new();
 
-    static AllMeshRends() => StaticState.Register(() => instance = null);
-
     protected override void Awake()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         materials.Clear();
         foreach (var m in meshes)
             if (m.Material != null) materials.Add(m.Material);
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     public Material[] GetMats() => materials.ToArray();
 }
@@ -75,24 +61,19 @@ public sealed class AllMeshRends : Component
 /// <summary>Eases the animator's base layer toward a wanted weight (about a tenth of the gap per 1/100 s).</summary>
 public sealed class BaseLayerModifier : Component
 {
-    public static BaseLayerModifier? instance;
+    public static BaseLayerModifier? instance => SingleInstance.Of<BaseLayerModifier>();
     public Animator? animator;
     public float desiredBaseLayerWeight = 1f;
     public int baseLayerIndex;
 
-    static BaseLayerModifier() => StaticState.Register(() => instance = null);
-
     protected override void Awake()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         animator ??= SceneObject.GetComponent<Animator>();
         baseLayerIndex = Math.Max(0, animator?.GetLayerIndex("Base Layer") ?? 0);
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     public void SetBaseLayerWeight(float weight) => desiredBaseLayerWeight = weight;
 

@@ -10,7 +10,7 @@ namespace Gubbo.Game;
 public sealed class PlayerAppereance : Component
 {
     public const string ModelKey = "CurrentPlayerModel", SkinKey = "CurrentPlayerSkin", AccessoryKey = "CurrentPlayerAccesory";
-    public static PlayerAppereance? instance;
+    public static PlayerAppereance? instance => SingleInstance.Of<PlayerAppereance>();
 
     public Func<World, SceneObject> normalModel = null!;
     public Func<World, SceneObject> fiveHeadModel = null!;
@@ -24,18 +24,13 @@ public sealed class PlayerAppereance : Component
     /// <summary>The body made last.</summary>
     public SceneObject? CurrentModel { get; private set; }
 
-    static PlayerAppereance() => StaticState.Register(() => instance = null);
-
     protected override void Awake()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         LoadSavedModel();
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     protected override void Start() => StartRoutine(ApplyAfterModelStarted());
 
@@ -113,18 +108,13 @@ public sealed class SkinInfo
 /// <summary>Puts skin textures on the model's meshes; no two skins claim the same mesh.</summary>
 public sealed class SkinModifier : Component
 {
-    public static SkinModifier? instance;
+    public static SkinModifier? instance => SingleInstance.Of<SkinModifier>();
     public MeshRenderer[] meshRenderers = Array.Empty<MeshRenderer>();
     public SkinInfo[] skinInfos = Array.Empty<SkinInfo>();
 
-    static SkinModifier() => StaticState.Register(() => instance = null);
+    protected override void Start() => SingleInstance.Claim(this);
 
-    protected override void Start() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     public void ChangeSkinTo(int skinInd, int desiredMesh)
     {
@@ -163,17 +153,12 @@ public sealed record SkinAccesory(SceneObject[] accesoryInstances);
 /// <summary>Shows the chosen accessory and hides the rest.</summary>
 public sealed class SkinAccesories : Component
 {
-    public static SkinAccesories? instance;
+    public static SkinAccesories? instance => SingleInstance.Of<SkinAccesories>();
     public SkinAccesory[] accesories = Array.Empty<SkinAccesory>();
 
-    static SkinAccesories() => StaticState.Register(() => instance = null);
+    protected override void Awake() => SingleInstance.Claim(this);
 
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     public void SetAccesory(int index)
     {
@@ -190,7 +175,7 @@ public sealed class RandomHead : Component
     protected override void OnEnable()
     {
         if (heads.Length == 0) return;
-        int k = Random.Shared.Next(heads.Length);
+        int k = World.Random.Next(heads.Length);
         for (int i = 0; i < heads.Length; i++) heads[i].SetActive(i == k);
     }
 }

@@ -13,20 +13,15 @@ public sealed class PlayerEvilness : Component
     public const string EvilLevel = "_EvilLevel", TintColor = "_TintColor";
     public const string CreatureShader = "MainGubbo", TintShaderPart = "UnlitTint";
 
-    public static PlayerEvilness? instance;
-
-    static PlayerEvilness() => StaticState.Register(() => instance = null);
+    public static PlayerEvilness? instance => SingleInstance.Of<PlayerEvilness>();
 
     protected override void Start()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         UpdateMaterialEvilness(GetEvilStatus());
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     public bool GetEvilStatus() => IsStoredEvil(World.Prefs);
 

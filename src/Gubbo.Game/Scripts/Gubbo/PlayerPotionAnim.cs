@@ -16,7 +16,7 @@ public sealed class PlayerPotionAnim : Component
     public SceneObject? explodingDummy;
     public SceneObject? explodingParticles;
     public SceneObject? finalUI;
-    public static PlayerPotionAnim? instance;
+    public static PlayerPotionAnim? instance => SingleInstance.Of<PlayerPotionAnim>();
 
     /// <summary>
     /// From the start of a sequence until the interface comes back. After the toxic potion it stays set: the
@@ -26,18 +26,16 @@ public sealed class PlayerPotionAnim : Component
 
     private bool interfaceHiddenByUs;
 
-    static PlayerPotionAnim() => StaticState.Register(() => instance = null);
-
     protected override void Awake()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         PotionSequences.Player = StartPotionEffect;
     }
 
     protected override void OnDestroy()
     {
         if (instance != this) return;
-        instance = null;
+        SingleInstance.Release(this);
         PotionSequences.Player = null;
     }
 

@@ -21,25 +21,21 @@ public sealed class SoundPlace
     /// <summary>A one-shot of the clip at a slightly random pitch; plays overlap.</summary>
     public void Play()
     {
-        if (!Component.IsAlive(source)) return;
-        source.Pitch = 0.9f + 0.2f * Random.Shared.NextSingle();
-        source.PlayOneShot(clip);
+        Extensions.PlayRandomPitch(source, clip);
     }
 }
 
 /// <summary>Plays the scene's short effects by name. One per scene.</summary>
 public sealed class PlayerSoundBank : Component
 {
-    public static PlayerSoundBank? instance;
+    public static PlayerSoundBank? instance => SingleInstance.Of<PlayerSoundBank>();
 
     public SoundInfo[] sounds = Array.Empty<SoundInfo>();
     public SoundPlace[] soundPlaces = Array.Empty<SoundPlace>();
 
-    static PlayerSoundBank() => StaticState.Register(() => instance = null);
-
     protected override void Awake()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         soundPlaces = new SoundPlace[sounds.Length];
         for (int i = 0; i < sounds.Length; i++)
         {
@@ -51,10 +47,7 @@ public sealed class PlayerSoundBank : Component
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     public void PlaySound(string name)
     {

@@ -18,6 +18,8 @@ public sealed class CsvLoader
     /// <summary>When set, <see cref="LoadCSV"/> reads this text instead of the shipped table (for tests; cleared with each new world).</summary>
     internal static string? tableOverride;
 
+    static CsvLoader() => StaticState.Register(() => tableOverride = null);
+
     /// <summary>The table's text, filled by <see cref="LoadCSV"/>.</summary>
     public string? csvFile;
     public char lineSeperator = '\n';

@@ -23,26 +23,14 @@ public static class LocalizationSystem
     /// <summary>The loader used for the last build.</summary>
     public static CsvLoader? csvLoader;
 
-    private static bool staticsRegistered;
-
-    /// <summary>Registers the reset that puts localisation back to its start state whenever a new world is created.</summary>
-    public static void RegisterStatics()
-    {
-        if (staticsRegistered) return;
-        staticsRegistered = true;
-        StaticState.Register(ResetStatics);
-    }
-
-    private static void ResetStatics()
+    static LocalizationSystem() => StaticState.Register(() =>
     {
         currentLanguage = Language.SPANISH;
         localizedDictionary = new Dictionary<string, string>(StringComparer.Ordinal);
         languageIsSet = false;
         csvLoader = null;
-        CsvLoader.tableOverride = null;
-        LocalizedText.txts.Clear();
         LanguageChanged = null;
-    }
+    });
 
     /// <summary>
     /// Raised after a language change has re-translated the registered scene texts, for texts that code composes

@@ -10,6 +10,8 @@ public sealed class LocalizedText : Component
     /// <summary>Every started, not yet destroyed instance, in start order: what a language change re-translates.</summary>
     public static readonly List<LocalizedText> txts = new();
 
+    static LocalizedText() => StaticState.Register(txts.Clear);
+
     /// <summary>The text key, set by the scene.</summary>
     public string key = "";
     public LocalizedString localizedString;

@@ -54,7 +54,7 @@ public sealed class BasicXFollow : BasicFollow
 /// <summary>Front-end of the camera's shaker with three presets: a one-shot explosion and light and heavy continuous shakes.</summary>
 public sealed class CameraShaker : Component
 {
-    public static CameraShaker? instance;
+    public static CameraShaker? instance => SingleInstance.Of<CameraShaker>();
 
     public ShakePreset explosion = new(0.25f, 2.5f, 18f, 0.6f);
     public ShakePreset? lightShake;
@@ -63,11 +63,9 @@ public sealed class CameraShaker : Component
     public ShakeInstance? lightShakeInstance;
     public ShakeInstance? heavyShakeInstance;
 
-    static CameraShaker() => StaticState.Register(() => instance = null);
-
     protected override void Awake()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         shaker = SceneObject.GetComponent<Shaker>() ?? SceneObject.AddComponent<Shaker>();
     }
 
@@ -109,14 +107,12 @@ public sealed class CameraShaker : Component
 /// <summary>Tells whether a world point is well inside the main camera's view (a 10 % margin on every side).</summary>
 public sealed class CameraViewCheck : Component
 {
-    public static CameraViewCheck? instance;
+    public static CameraViewCheck? instance => SingleInstance.Of<CameraViewCheck>();
     public Camera? cam;
-
-    static CameraViewCheck() => StaticState.Register(() => instance = null);
 
     protected override void Awake()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         cam = Camera.Main;
     }
 

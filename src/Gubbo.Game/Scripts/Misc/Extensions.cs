@@ -42,13 +42,20 @@ public static class Extensions
         action?.Invoke();
     }
 
-    /// <summary>Plays a clip once at a slightly random pitch (0.9–1.1); a missing or destroyed source does nothing.</summary>
-    public static void PlayRandomPitch(AudioSource? source, AudioClip clip)
+    /// <summary>
+    /// Plays a clip once at a slightly random pitch (1 ± <paramref name="spread"/>); a missing or destroyed source does
+    /// nothing.
+    /// </summary>
+    public static void PlayRandomPitch(AudioSource? source, AudioClip clip, float spread = 0.1f)
     {
         if (!Component.IsAlive(source)) return;
-        source!.Pitch = 0.9f + 0.2f * Random.Shared.NextSingle();
-        source.PlayOneShot(clip);
+        JitterPitch(source!, spread);
+        source!.PlayOneShot(clip);
     }
+
+    /// <summary>Sets the source to a slightly random pitch, 1 ± <paramref name="spread"/>, drawn from its world's random source.</summary>
+    public static void JitterPitch(AudioSource source, float spread = 0.1f) =>
+        source.Pitch = 1f + spread * (2f * source.World.Random.NextSingle() - 1f);
 
     /// <summary>Invariant-culture parse; malformed text raises <see cref="FormatException"/>.</summary>
     public static float ParseFloat(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);

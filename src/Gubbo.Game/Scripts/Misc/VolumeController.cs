@@ -9,11 +9,9 @@ namespace Gubbo.Game;
 public sealed class VolumeController : Component
 {
     public const string MasterVolume = "MASTERVOLUME";
-    public static VolumeController? script;
+    public static VolumeController? script => SingleInstance.Of<VolumeController>();
 
     public AudioMixer? mixer;
-
-    static VolumeController() => StaticState.Register(() => script = null);
 
     protected override void Awake()
     {
@@ -22,15 +20,12 @@ public sealed class VolumeController : Component
             World.Destroy(SceneObject);
             return;
         }
-        script = this;
+        SingleInstance.Claim(this);
         mixer ??= World.Audio.Mixer;
         World.DontDestroyOnLoad(SceneObject);
     }
 
-    protected override void OnDestroy()
-    {
-        if (script == this) script = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     public static void MuteAll(bool mute)
     {

@@ -146,16 +146,14 @@ public static class CanvasPositioningExtensions
 /// <summary>Publishes the world-space canvas under which minigame health bars are placed.</summary>
 public sealed class WorldCanvasInstance : Component
 {
-    public static WorldCanvasInstance? instance;
+    public static WorldCanvasInstance? instance => SingleInstance.Of<WorldCanvasInstance>();
     public Canvas? canvas;
     public RectTransform? rectTrans;
     public CanvasGroup? canvasGroup;
 
-    static WorldCanvasInstance() => StaticState.Register(() => instance = null);
-
     protected override void Awake()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         canvas = SceneObject.GetComponent<Canvas>();
         rectTrans = SceneObject.GetComponent<RectTransform>();
         canvasGroup = SceneObject.GetComponent<CanvasGroup>();

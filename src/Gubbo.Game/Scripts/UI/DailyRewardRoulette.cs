@@ -42,7 +42,7 @@ public sealed class DailyRewardRoulette : Component
     public const int WheelSize = 8;
     private static readonly int[] fixedPieces = { 0, 3, 4 };
 
-    public static DailyRewardRoulette? instance;
+    public static DailyRewardRoulette? instance => SingleInstance.Of<DailyRewardRoulette>();
     /// <summary>True once the wheel logic ran in this run of the program; survives scene loads.</summary>
     public static bool hasShownRouletteOnThisSession;
 
@@ -73,15 +73,11 @@ public sealed class DailyRewardRoulette : Component
     private Vector3 prizeDisplayScale = Vector3.One;
     private DateTime piecesDay;
 
-    static DailyRewardRoulette() => StaticState.Register(() =>
-    {
-        instance = null;
-        hasShownRouletteOnThisSession = false;
-    });
+    static DailyRewardRoulette() => StaticState.Register(() => hasShownRouletteOnThisSession = false);
 
     protected override void Awake()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         if (PrizeDisplay is { } display) prizeDisplayScale = display.Transform.LocalScale;
         LocalizationSystem.LanguageChanged += RetranslatePrizeName;
     }
@@ -89,7 +85,7 @@ public sealed class DailyRewardRoulette : Component
     protected override void OnDestroy()
     {
         LocalizationSystem.LanguageChanged -= RetranslatePrizeName;
-        if (instance == this) instance = null;
+        SingleInstance.Release(this);
     }
 
     private void RetranslatePrizeName()
@@ -259,7 +255,7 @@ public sealed class DailyRewardRoulette : Component
             World.Log.Warning($"The wheel catalogue holds {wheel.Count + left.Count} distinct pieces, fewer than {WheelSize}; all of them are on the wheel");
         while (wheel.Count < WheelSize && left.Count > 0)
         {
-            int k = random.Next(left.Count);
+            int k = (random ?? World.Random).Next(left.Count);
             wheel.Add(left[k]);
             left.RemoveAt(k);
         }
@@ -316,8 +312,7 @@ public sealed class DailyRewardRoulette : Component
     private void PlayTick()
     {
         if (tickSource == null || tickClip == null) return;
-        tickSource.Pitch = 0.95f + 0.1f * Random.Shared.NextSingle();
-        tickSource.PlayOneShot(tickClip);
+        Extensions.PlayRandomPitch(tickSource, tickClip, spread: 0.05f);
     }
 
     public void OnSpinEnd(PickerWheelPiece piece)

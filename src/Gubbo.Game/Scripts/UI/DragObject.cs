@@ -132,8 +132,8 @@ public sealed class DragObject : Component, IBeginDragHandler, IDragHandler, IEn
     public void PlaySound()
     {
         if (!IsAlive(sound)) return;
-        sound!.Pitch = 0.9f + 0.2f * Random.Shared.NextSingle();
-        sound.Stop();
+        Extensions.JitterPitch(sound!);
+        sound!.Stop();
         sound.Play();
     }
 

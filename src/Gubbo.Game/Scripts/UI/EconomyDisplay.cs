@@ -77,7 +77,7 @@ public class EconomyDisplay : Component
         if (Component.IsAlive(economySound))
         {
             economySound!.Play();
-            economySound.Pitch = 0.9f + 0.2f * Random.Shared.NextSingle();
+            Extensions.JitterPitch(economySound);
         }
     }
 

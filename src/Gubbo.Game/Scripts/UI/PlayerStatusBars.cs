@@ -13,7 +13,7 @@ public sealed class PlayerStatusBars : Component
     public const string EnergyKey = "Energy", CleanKey = "Clean", HungerKey = "Hunger", HealthKey = "Health", HappinessKey = "Happiness";
     public const string LastSavedTimeKey = "LastSavedTime";
 
-    public static PlayerStatusBars? instance;
+    public static PlayerStatusBars? instance => SingleInstance.Of<PlayerStatusBars>();
 
     public BarWidget energyBar = null!;
     public BarWidget cleanBar = null!;
@@ -39,8 +39,6 @@ public sealed class PlayerStatusBars : Component
     private double lastRealtime;
     private bool measureFromWallClock = true;
 
-    static PlayerStatusBars() => StaticState.Register(() => instance = null);
-
     /// <summary>The wall-clock interval (seconds) charged by the most recent catch-up step, for the welcome-back card.</summary>
     public float LastCatchUpSeconds { get; private set; }
 
@@ -55,7 +53,7 @@ public sealed class PlayerStatusBars : Component
     public float Health => healthBar.fillAmount;
     public float Happiness => happinessBar.fillAmount;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => SingleInstance.Claim(this);
 
     protected override void Start()
     {
@@ -91,7 +89,7 @@ public sealed class PlayerStatusBars : Component
     protected override void OnDestroy()
     {
         FullSave();
-        if (instance == this) instance = null;
+        SingleInstance.Release(this);
     }
 
     protected override void OnApplicationQuit() => FullSave();

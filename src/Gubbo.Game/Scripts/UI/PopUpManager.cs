@@ -10,7 +10,7 @@ namespace Gubbo.Game;
 /// </summary>
 public sealed class PopUpManager : Component
 {
-    public static PopUpManager? Instance;
+    public static PopUpManager? Instance => SingleInstance.Of<PopUpManager>();
 
     public Text title = null!;
     public Text message = null!;
@@ -26,14 +26,9 @@ public sealed class PopUpManager : Component
     /// <summary>Keeps keyboard focus in the pop-up: it starts on the main button, Escape dismisses; optional.</summary>
     public FocusScope? focusScope;
 
-    static PopUpManager() => StaticState.Register(() => Instance = null);
+    protected override void Awake() => SingleInstance.Claim(this);
 
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     public bool IsOpen => popUp.ActiveSelf;
 
@@ -138,17 +133,15 @@ public sealed class PopUpManager : Component
 /// <summary>A one-line translated warning that fades out by itself over 2.5 s of game time.</summary>
 public sealed class WarningMessageDisplay : Component
 {
-    public static WarningMessageDisplay? instance;
+    public static WarningMessageDisplay? instance => SingleInstance.Of<WarningMessageDisplay>();
 
     public CanvasGroup warningPanel = null!;
     public Text warningText = null!;
     private string shownKey = "";
 
-    static WarningMessageDisplay() => StaticState.Register(() => instance = null);
-
     protected override void Awake()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         warningPanel.Alpha = 0;
         LocalizationSystem.LanguageChanged += Retranslate;
     }
@@ -185,14 +178,12 @@ public sealed class WarningMessageDisplay : Component
 /// <summary>Makes the in-game interface invisible and unclickable while the creature performs, and brings it back.</summary>
 public sealed class UIHider : Component
 {
-    public static UIHider? instance;
+    public static UIHider? instance => SingleInstance.Of<UIHider>();
     public CanvasGroup canvasGroup = null!;
-
-    static UIHider() => StaticState.Register(() => instance = null);
 
     protected override void Awake()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         canvasGroup = SceneObject.GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
     }
 

@@ -6,20 +6,15 @@ namespace Gubbo.Game;
 public sealed class PlayerCleaning : Component
 {
     public const string DirtyParameter = "_DirtyLevel", SoapParameter = "_SoapLevel";
-    public static PlayerCleaning? instance;
+    public static PlayerCleaning? instance => SingleInstance.Of<PlayerCleaning>();
     /// <summary>1 − cleanliness, written every frame by the needs.</summary>
     public float dirtyLevel;
     /// <summary>Foam on the creature, 0–1; not kept between runs.</summary>
     public float soapLevel;
 
-    static PlayerCleaning() => StaticState.Register(() => instance = null);
+    protected override void Awake() => SingleInstance.Claim(this);
 
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     protected override void Update() => UpdateMaterialDirtyness(dirtyLevel, soapLevel);
 

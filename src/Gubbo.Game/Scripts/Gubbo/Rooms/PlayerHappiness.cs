@@ -8,7 +8,7 @@ namespace Gubbo.Game;
 /// </summary>
 public sealed class PlayerHappiness : Component
 {
-    public static PlayerHappiness? instance;
+    public static PlayerHappiness? instance => SingleInstance.Of<PlayerHappiness>();
 
     public float[] happyBlendShapeWeights = Array.Empty<float>();
     public float[] sadBlendShapeWeights = Array.Empty<float>();
@@ -20,14 +20,9 @@ public sealed class PlayerHappiness : Component
 
     private RoutineHandle ramp;
 
-    static PlayerHappiness() => StaticState.Register(() => instance = null);
+    protected override void Awake() => SingleInstance.Claim(this);
 
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     protected override void Update()
     {

@@ -11,7 +11,7 @@ public sealed class PlayerSinging : Component
 {
     /// <summary>True from the start of a song until its length has passed.</summary>
     public static bool isSinging;
-    public static PlayerSinging? instance;
+    public static PlayerSinging? instance => SingleInstance.Of<PlayerSinging>();
 
     /// <summary>The song animation; its length is the song's length.</summary>
     public AnimationClip? songAnimation;
@@ -28,11 +28,11 @@ public sealed class PlayerSinging : Component
     private Task<AudioClip>? making;
     private bool pausedMusic;
 
-    static PlayerSinging() => StaticState.Register(() => { instance = null; isSinging = false; });
+    static PlayerSinging() => StaticState.Register(() => isSinging = false);
 
     protected override void Awake()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         isSinging = false;
     }
 
@@ -43,7 +43,7 @@ public sealed class PlayerSinging : Component
     {
         stopping?.Kill();
         if (instance != this) return;
-        instance = null;
+        SingleInstance.Release(this);
         isSinging = false;
     }
 

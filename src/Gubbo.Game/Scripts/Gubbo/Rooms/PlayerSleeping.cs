@@ -5,7 +5,7 @@ namespace Gubbo.Game;
 /// <summary>Puts the creature to sleep or wakes it; asleep it refills a quarter of the energy bar per second of game time.</summary>
 public sealed class PlayerSleeping : Component
 {
-    public static PlayerSleeping? instance;
+    public static PlayerSleeping? instance => SingleInstance.Of<PlayerSleeping>();
     /// <summary>The rising Z's (optional): they come once a second while asleep.</summary>
     public ParticleSystem? zzz;
     /// <summary>The emission settings of <see cref="zzz"/>, taken on creation.</summary>
@@ -14,18 +14,13 @@ public sealed class PlayerSleeping : Component
     /// <summary>The blend shape that shuts the eyes while asleep.</summary>
     public int eyesClosedIndex = 5;
 
-    static PlayerSleeping() => StaticState.Register(() => instance = null);
-
     protected override void Awake()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         emission = zzz?.Emission;
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     public void SleepWake(bool lightsOn)
     {

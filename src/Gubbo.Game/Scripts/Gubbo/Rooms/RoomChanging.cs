@@ -86,20 +86,15 @@ public sealed class RoomChanging : Component
 /// <summary>Shows the current room's interface panel and glow, and the arrows where there is a room to go to.</summary>
 public sealed class RoomUIChanger : Component
 {
-    public static RoomUIChanger? instance;
+    public static RoomUIChanger? instance => SingleInstance.Of<RoomUIChanger>();
     public SceneObject[] rooms = Array.Empty<SceneObject>();
     public SceneObject[] roomStatusGlow = Array.Empty<SceneObject>();
     public SceneObject nextButton = null!;
     public SceneObject prevButton = null!;
 
-    static RoomUIChanger() => StaticState.Register(() => instance = null);
+    protected override void Awake() => SingleInstance.Claim(this);
 
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     public void ChangeRoom(int index)
     {
