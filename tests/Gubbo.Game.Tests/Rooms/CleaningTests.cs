@@ -69,4 +69,26 @@ public sealed class CleaningTests
         var material = AllMeshRends.instance!.materials.First(m => m.Shader == "MainGubbo");
         Assert.Equal(0f, material.GetFloat("_SoapLevel"));
     }
+
+    [Fact]
+    public void The_soap_scrubs_and_the_shower_splashes_with_their_own_sounds_while_they_work()
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetInt("RoomIndex", 2);
+        using var host = HouseFixture.NewHost(prefs);
+        HouseFixture.StartHouse(host, new NeedSpeeds(0, 0, 0, 0, 0));
+        host.Step(3);
+        var scrub = host.World.FindObject("SoundPlace_Scrub")!.GetComponent<AudioSource>()!;
+        var splash = host.World.FindObject("SoundPlace_Splash")!.GetComponent<AudioSource>()!;
+        Assert.False(scrub.IsPlaying || splash.IsPlaying);
+
+        var process = host.World.FindObjectOfType<CleaningProcess>()!;
+        process.UseSoap();
+        Assert.True(scrub.IsPlaying);
+        Assert.False(splash.IsPlaying);
+        host.Advance(1);
+        Assert.False(scrub.IsPlaying);   // short, and only while the soap works
+        process.UseWater();
+        Assert.True(splash.IsPlaying);
+    }
 }

@@ -34,6 +34,8 @@ public static class SoundLibrary
         ("levelUp", SoundRecipes.LevelUp),
         ("Revived", SoundRecipes.Revived),
         ("Giggle", SoundRecipes.Giggle),
+        ("Scrub", SoundRecipes.Scrub),
+        ("Splash", SoundRecipes.Splash),
         ("point", SoundRecipes.Point),
         ("Click", SoundRecipes.Click),
         ("sfx_point", SoundRecipes.FlappyPoint),
