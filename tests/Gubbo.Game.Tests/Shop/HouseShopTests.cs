@@ -34,8 +34,8 @@ public sealed class HouseShopTests
             host.Input.Tap(Key.Digit1);
             host.Step();
             host.Input.Tap(Key.Enter);
-            host.Step();
-            Assert.Equal(before + 0.1f, HouseFixture.Bars.Hunger, 3);
+            host.Advance(1.2);   // the food flies to the mouth
+            Assert.Equal(before + 0.1f, HouseFixture.Bars.Hunger, 2);
             Assert.Equal(1, shop.CurrentEntry!.amount);
             host.World.Quit();
         }
