@@ -360,6 +360,8 @@ public sealed class StoreItem : Component
         {
             if (shopManagement.IsInit()) shopManagement.AddItem(itemInfo);
             else shopManagement.ForceAddItem(itemInfo, 1);
+            // Bought: the picture flies off to its slot while the shop stays open for more.
+            if (IsAlive(itemImage)) BoughtItemFlight.Launch(itemImage);
         }
         else PopUpManager.ShowNotEnoughMoneyPopUp(coinType.Coin);
     }
