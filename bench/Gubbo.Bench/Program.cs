@@ -8,6 +8,7 @@ public static class Program
     /// `frames [N]` measures the real window (empty, then the house) and prints median frame times and their ratio;
     /// `shot PATH [N]` and `diff A B` save and compare pictures of the house (see <see cref="ShotMode"/>);
     /// `preview DIR` writes software-rendered pictures of the creature's bodies, shapes and faces;
+    /// `dry` runs every benchmark once to check that it works (see <see cref="DryMode"/>);
     /// anything else is passed to BenchmarkDotNet (for example `--filter * --inProcess`).
     /// </summary>
     public static int Main(string[] args)
@@ -15,6 +16,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "frames") return FramesMode.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "shot") return ShotMode.Shot(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "diff") return ShotMode.Diff(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "dry") return DryMode.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "preview") return Preview.PreviewMode.Run(args.Skip(1).ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
