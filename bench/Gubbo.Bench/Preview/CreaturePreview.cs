@@ -1,7 +1,6 @@
 using System.Numerics;
 using Gubbo.Engine;
 using Gubbo.Game.Content;
-using SkiaSharp;
 
 namespace Gubbo.Bench.Preview;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gubbo.Engine;
 using Gubbo.Game.Content;
 using SkiaSharp;
 
