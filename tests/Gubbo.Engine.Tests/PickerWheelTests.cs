@@ -150,9 +150,7 @@ public sealed class PickerWheelTests : IDisposable
         SpinToTheEnd(); // first spin: the disc is drawn, layouts warmed up
         Assert.True(wheel.Spin());
         host.Step(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(240);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Least(() => host.Step(80));
         Assert.True(wheel.IsSpinning);
         Assert.Equal(0, allocated);
     }

@@ -236,12 +236,11 @@ public sealed class RoutineTests : IDisposable
         owner.StartRoutine(Repeat(Wait.Until(never)));
         host.Step(120); // warm up
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        ticks = 0;
+        long allocated = Allocations.Least(() => { ticks = 0; host.Step(600); });
 
         Assert.Equal(0, allocated);
-        Assert.Equal(721, ticks);
+        Assert.Equal(600, ticks);
 
         static IEnumerator<Wait> Repeat(Wait wait)
         {

@@ -9,13 +9,16 @@ internal enum Hooks
     None = 0,
     Awake = 1 << 0, OnEnable = 1 << 1, Start = 1 << 2, Update = 1 << 3, FixedUpdate = 1 << 4, LateUpdate = 1 << 5,
     OnDisable = 1 << 6, OnDestroy = 1 << 7, OnApplicationPause = 1 << 8, OnApplicationFocus = 1 << 9,
-    OnApplicationQuit = 1 << 10,
+    OnApplicationQuit = 1 << 10, OnCollisionEnter = 1 << 11, OnCollisionExit = 1 << 12, OnTriggerEnter = 1 << 13,
+    OnTriggerExit = 1 << 14,
+    Physics = OnCollisionEnter | OnCollisionExit | OnTriggerEnter | OnTriggerExit,
 }
 
 /// <summary>
 /// Behaviour attached to a scene object. The world calls only the hooks a type overrides.
 /// Lifecycle: Awake when added; OnEnable whenever it becomes active and enabled; Start once before its
 /// first Update; OnDisable when it stops being active and enabled; OnDestroy at the end of the frame it was destroyed in.
+/// Contact and trigger hooks run after each physics step, on active and enabled components.
 /// </summary>
 public abstract class Component
 {
@@ -65,6 +68,10 @@ public abstract class Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationQuit() { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
 
     public RoutineHandle StartRoutine(IEnumerator<Wait> routine) => World.Routines.Start(this, routine);
     public void StopRoutine(RoutineHandle handle) => World.Routines.Stop(handle);
@@ -79,15 +86,23 @@ public abstract class Component
     public static bool IsAlive(Component? c) => c != null && !c.IsDestroyed;
 
     private static readonly Type[] BoolParameter = [typeof(bool)];
+    private static readonly Type[] CollisionParameter = [typeof(Collision)];
+    private static readonly Type[] ColliderParameter = [typeof(Collider)];
 
     private static Hooks FindHooks(Type type)
     {
         var hooks = Hooks.None;
         foreach (Hooks h in Enum.GetValues<Hooks>())
         {
-            if (h == Hooks.None) continue;
+            if (h is Hooks.None or Hooks.Physics) continue;
             // Match the hook's exact signature: a game type may have helpers of the same name with other parameters.
-            var parameters = h is Hooks.OnApplicationPause or Hooks.OnApplicationFocus ? BoolParameter : Type.EmptyTypes;
+            var parameters = h switch
+            {
+                Hooks.OnApplicationPause or Hooks.OnApplicationFocus => BoolParameter,
+                Hooks.OnCollisionEnter or Hooks.OnCollisionExit => CollisionParameter,
+                Hooks.OnTriggerEnter or Hooks.OnTriggerExit => ColliderParameter,
+                _ => Type.EmptyTypes,
+            };
             var m = type.GetMethod(h.ToString(), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
             if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))
                 hooks |= h;

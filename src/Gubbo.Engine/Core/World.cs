@@ -76,6 +76,7 @@ public sealed class World : IDisposable
         Scenes = new SceneManager(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(Log);
+        Web = new WebClient();
     }
 
     public Log Log { get; }
@@ -93,6 +94,8 @@ public sealed class World : IDisposable
     public SceneManager Scenes { get; }
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
+    /// <summary>Downloads; finished ones are handed back at the start of each frame.</summary>
+    public WebClient Web { get; }
     public RenderRegistry Render { get; } = new();
     public IPhysicsStepper? Physics { get; set; }
     public IReadOnlyList<SceneObject> Roots => roots;
@@ -285,6 +288,51 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>
+    /// Calls a contact hook on the active and enabled components of an object that override it. A hook that throws is
+    /// logged and the others still run.
+    /// </summary>
+    internal void SendCollision(SceneObject obj, Hooks hook, Collision collision)
+    {
+        var components = obj.Components;
+        int n = components.Count; // components added by a hook wait for the next contact
+        for (int i = 0; i < n && i < components.Count; i++)
+        {
+            var c = components[i];
+            if ((c.HookMask & hook) == 0 || !c.Awoken || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (hook == Hooks.OnCollisionEnter) c.OnCollisionEnter(collision);
+                else c.OnCollisionExit(collision);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{hook} of {c.GetType().Name} on '{c.SceneObject.Path}' failed: {e}");
+            }
+        }
+    }
+
+    /// <summary>Calls a trigger hook on the active and enabled components of an object that override it.</summary>
+    internal void SendTrigger(SceneObject obj, Hooks hook, Collider other)
+    {
+        var components = obj.Components;
+        int n = components.Count;
+        for (int i = 0; i < n && i < components.Count; i++)
+        {
+            var c = components[i];
+            if ((c.HookMask & hook) == 0 || !c.Awoken || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (hook == Hooks.OnTriggerEnter) c.OnTriggerEnter(other);
+                else c.OnTriggerExit(other);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{hook} of {c.GetType().Name} on '{c.SceneObject.Path}' failed: {e}");
+            }
+        }
+    }
+
     private void RunStarts()
     {
         // Destroyed components stay in the list (they are skipped), so it only shrinks here; a Start that quits or
@@ -320,6 +368,7 @@ public sealed class World : IDisposable
     {
         if (HasQuit) return;
         Time.BeginFrame();
+        Web.Pump();
         Input.BeginFrame();
         Ui.ProcessInput();
 
@@ -457,6 +506,8 @@ public sealed class World : IDisposable
     {
         if (!HasQuit) Quit();
         Audio.Dispose();
+        Web.Dispose();
+        (Physics as IDisposable)?.Dispose();
         Prefs.Dispose();
     }
 }

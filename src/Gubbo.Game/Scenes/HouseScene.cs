@@ -42,6 +42,7 @@ public static class HouseScene
         PotionLayer.Build(world, world.FindObject("CreatureSpot")!.Transform);
         WheelLayer.Build(world, panels.Living, WheelLayer.PotionStoreItems(world));
         PopUpLayer.Build(world);
+        NetworkLayer.Build(world, panels.Living, options);
         AwayCardLayer.Build(world);
         if (options.Debug) BuildDebugTools(ui, options.Settings);
     }

@@ -9,6 +9,10 @@ public sealed class SingingTests
     /// <summary>The house in the bedroom with needs that do not run down, so a happiness set stays exact.</summary>
     private static HeadlessHost Bedroom(float happiness, bool fiveHeads = false)
     {
+        // Both songs are made before the scene opens, so the music and the voice start on their first frame
+        // instead of whenever the thread pool gets round to making them.
+        SoundLibrary.Get(SoundLibrary.HouseSong);
+        SoundLibrary.Get(SoundLibrary.CreatureSong);
         var prefs = Prefs.InMemory();
         prefs.SetInt(RoomChanging.RoomIndexKey, 3);
         if (fiveHeads) prefs.SetInt(PlayerAppereance.ModelKey, 1);
@@ -44,7 +48,6 @@ public sealed class SingingTests
     [Fact]
     public void The_song_is_the_animation_and_the_voice_together_and_ends_with_the_interface_back()
     {
-        SoundLibrary.Get(SoundLibrary.HouseSong); // made now, so the music is playing two frames in
         using var host = Bedroom(1);
         host.Step(2);
         var music = host.World.FindObject("Music")!.GetComponent<AudioSource>()!;

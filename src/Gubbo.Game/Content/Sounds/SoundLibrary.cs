@@ -44,11 +44,16 @@ public static class SoundLibrary
         ("SkipperGain", SoundRecipes.SkipperGain),
         ("PopUpOpen", SoundRecipes.PopUpOpen),
         ("PopUpClose", SoundRecipes.PopUpClose),
+        ("sfx_hit", SoundRecipes.Hit),
+        ("sfx_die", SoundRecipes.Die),
+        ("ScoreCounting", SoundRecipes.ScoreCounting),
+        ("MoneyCounting", SoundRecipes.MoneyCounting),
     ];
 
     private static readonly (string Name, Func<float[]> Make)[] songs =
     [
         (HouseSong, Songs.House),
+        .. MinigameMusic.Plans.Select(plan => (plan.Name, (Func<float[]>)(() => MinigameMusic.Make(plan)))),
     ];
 
     /// <summary>Performances: longer than effects, not looped, about as loud as the effects.</summary>
@@ -64,11 +69,27 @@ public static class SoundLibrary
     public static IReadOnlyList<string> PerformanceNames { get; } = performances.Select(p => p.Name).ToArray();
     public static IReadOnlyList<string> Names { get; } = EffectNames.Concat(SongNames).Concat(PerformanceNames).ToArray();
 
+    /// <summary>
+    /// The songs of a minigame, in play order (1 Flappy, 2 Spider catch, 3 Titan sniper, 4 Dash), named
+    /// "Minigame" + id + "Song" + n; empty for an unknown id.
+    /// </summary>
+    public static IReadOnlyList<string> MinigameSongNames(int minigameId) => MinigameMusic.NamesFor(minigameId);
+
     public static bool Contains(string name) => clips.ContainsKey(name);
 
     /// <summary>The clip of a sound name; made on first use (thread-safe).</summary>
     public static AudioClip Get(string name) =>
         clips.TryGetValue(name, out var clip) ? clip.Value : throw new KeyNotFoundException($"No sound named '{name}'");
+
+    /// <summary>True once the clip of a sound name has been made, so <see cref="Get"/> returns it at once.</summary>
+    public static bool IsMade(string name) => clips.TryGetValue(name, out var lazy) && lazy.IsValueCreated;
+
+    /// <summary>
+    /// The clip of a sound name without making it on the calling thread: an already completed task when it is made,
+    /// otherwise one that makes it on the thread pool. Frame code polls the task instead of waiting for it.
+    /// </summary>
+    public static Task<AudioClip> GetAsync(string name) =>
+        IsMade(name) ? Task.FromResult(Get(name)) : Task.Run(() => Get(name));
 
     public static bool TryGet(string name, out AudioClip clip)
     {

@@ -312,4 +312,72 @@ internal static class SoundRecipes
         Synth.ApplyAdsr(bloop, new Adsr(0.006, 0.04, 0.6, 0.08));
         return bloop;
     }
+    // ---------------------------------------------------------------- minigame crashes and counters
+
+    /// <summary>A crash: a soft "bonk" square falling from 320 to 140 Hz over a low thump and a crunchy noise burst.</summary>
+    public static float[] Hit()
+    {
+        var output = Synth.Silence(0.36);
+        var crunch = Synth.Noise(0.2, seed: 81);
+        Synth.FilterSweep(crunch, FilterKind.LowPass, Synth.Glide(4500, 500, 0.15));
+        Synth.ApplyPercussive(crunch, 0.001, 0.045);
+        var thump = Synth.Sweep(Waveform.Sine, 0.3, 170, 50);
+        Synth.ApplyPercussive(thump, 0.002, 0.09);
+        var bonk = Synth.Oscillate(Waveform.Square, 0.22, Synth.Glide(320, 140, 0.18), duty: 0.25);
+        Synth.LowPass(bonk, 1800);
+        Synth.ApplyPercussive(bonk, 0.002, 0.06);
+        Synth.MixInto(output, crunch, 0, 0.8f);
+        Synth.MixInto(output, thump, 0, 1f);
+        Synth.MixInto(output, bonk, 0.005, 0.5f);
+        return output;
+    }
+
+    /// <summary>Falling: a slide whistle on a soft square gliding down from 880 to 160 Hz with a wobble, fading out.</summary>
+    public static float[] Die()
+    {
+        const double seconds = 0.76;
+        var slide = Synth.Oscillate(Waveform.Square, seconds,
+            Synth.Vibrato(Synth.Glide(880, 160, seconds * 0.9), rateHz: 7, semitones: 0.5), duty: 0.3);
+        Synth.LowPass(slide, 2200);
+        var body = Synth.Oscillate(Waveform.Triangle, seconds, Synth.Glide(440, 80, seconds * 0.9));
+        Synth.MixInto(slide, body, 0, 0.5f);
+        Synth.ApplyAdsr(slide, new Adsr(0.015, 0.1, 0.8, 0.3));
+        return slide;
+    }
+
+    /// <summary>
+    /// Counting up: four soft ticks (a 1.6 kHz triangle blip with a breath of noise), evenly 0.1 s apart, so the clip
+    /// loops as an even ticking for as long as a counter runs.
+    /// </summary>
+    public static float[] ScoreCounting()
+    {
+        var output = Synth.Silence(0.4);
+        for (int i = 0; i < 4; i++)
+        {
+            var blip = Pluck(Waveform.Triangle, i % 2 == 0 ? 1600 : 1500, 0.05, 0.01, attack: 0.001);
+            var tick = Synth.Noise(0.02, seed: 91 + i);
+            Synth.BandPass(tick, 4000, q: 1.2);
+            Synth.ApplyPercussive(tick, 0.0005, 0.003);
+            Synth.MixInto(output, blip, 0.01 + i * 0.1, 0.8f);
+            Synth.MixInto(output, tick, 0.01 + i * 0.1, 0.3f);
+        }
+        return output;
+    }
+
+    /// <summary>
+    /// Coins counting in: quick square pings alternating a fifth apart (1320 and 1980 Hz), 0.09 s apart, four to a
+    /// clip that loops evenly.
+    /// </summary>
+    public static float[] MoneyCounting()
+    {
+        var output = Synth.Silence(0.36);
+        for (int i = 0; i < 4; i++)
+        {
+            var ping = Pluck(Waveform.Square, i % 2 == 0 ? 1320 : 1980, 0.07, 0.02, duty: 0.25, attack: 0.001);
+            Synth.MixInto(ping, Pluck(Waveform.Sine, i % 2 == 0 ? 2640 : 3960, 0.05, 0.01, attack: 0.001), 0, 0.3f);
+            Synth.MixInto(output, ping, 0.005 + i * 0.09, 0.7f);
+        }
+        Synth.LowPass(output, 7000);
+        return output;
+    }
 }

@@ -4,8 +4,8 @@ using Gubbo.Game.Content;
 namespace Gubbo.Game;
 
 /// <summary>
-/// Starts a looping song on the audio source beside it. The song is synthesized off the main thread the first
-/// time, so the scene opens at once and the music fades in when ready.
+/// Starts a looping song on the audio source beside it. A song already made starts with the scene; otherwise it is
+/// synthesized off the main thread, the scene opens at once and the music starts on the first frame it is ready.
 /// </summary>
 public sealed class BackgroundMusic : Component
 {
@@ -16,21 +16,24 @@ public sealed class BackgroundMusic : Component
     protected override void Start()
     {
         source = SceneObject.GetComponent<AudioSource>();
-        making = Task.Run(() => SoundLibrary.Get(songName));
+        making = SoundLibrary.GetAsync(songName);
+        TryStartMusic();
     }
 
-    protected override void Update()
+    protected override void Update() => TryStartMusic();
+
+    private void TryStartMusic()
     {
         if (making is not { IsCompleted: true } done || source == null) return;
         // A song made while the creature sings waits for the end of it, as paused music does.
         if (PlayerSinging.isSinging) return;
         making = null;
-        if (done.IsFaulted)
+        if (!done.TryTake(out var clip, out var error))
         {
-            World.Log.Warning($"Song '{songName}' could not be made: {done.Exception?.GetBaseException().Message}");
+            World.Log.Warning($"Song '{songName}' could not be made: {error?.Message}");
             return;
         }
-        source.Clip = done.Result;
+        source.Clip = clip;
         source.Loop = true;
         source.Play();
     }

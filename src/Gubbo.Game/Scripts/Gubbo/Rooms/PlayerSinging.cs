@@ -11,7 +11,7 @@ public sealed class PlayerSinging : Component
 {
     /// <summary>True from the start of a song until its length has passed.</summary>
     public static bool isSinging;
-    public static PlayerSinging? instance;
+    public static PlayerSinging? instance => SingleInstance.Of<PlayerSinging>();
 
     /// <summary>The song animation; its length is the song's length.</summary>
     public AnimationClip? songAnimation;
@@ -24,25 +24,26 @@ public sealed class PlayerSinging : Component
 
     private Tween? stopping;
     private RoutineHandle showing;
+    private RoutineHandle voicing;
     private Task<AudioClip>? making;
     private bool pausedMusic;
 
-    static PlayerSinging() => StaticState.Register(() => { instance = null; isSinging = false; });
+    static PlayerSinging() => StaticState.Register(() => isSinging = false);
 
     protected override void Awake()
     {
-        instance = this;
+        SingleInstance.Claim(this);
         isSinging = false;
     }
 
     // The song takes a moment to synthesize: it is made off the main thread as the scene opens.
-    protected override void Start() => making = Task.Run(() => SoundLibrary.Get(songSound));
+    protected override void Start() => making = SoundLibrary.GetAsync(songSound);
 
     protected override void OnDestroy()
     {
         stopping?.Kill();
         if (instance != this) return;
-        instance = null;
+        SingleInstance.Release(this);
         isSinging = false;
     }
 
@@ -57,9 +58,9 @@ public sealed class PlayerSinging : Component
         anim?.SetTrigger("Song");
         if (audioSource != null)
         {
-            audioSource.Clip ??= SongClip();
             audioSource.Stop();
-            audioSource.Play();
+            StopRoutine(voicing);
+            voicing = StartRoutine(Voice(audioSource));
         }
         if (music is { IsPlaying: true })
         {
@@ -79,16 +80,28 @@ public sealed class PlayerSinging : Component
         pausedMusic = false;
     }
 
-    /// <summary>The sung clip; waits for it only when a song is asked for in the first moments of the scene.</summary>
-    private AudioClip? SongClip()
+    /// <summary>
+    /// Sings on the voice. When the song is still being made the animation goes on without it and the voice joins,
+    /// in step, on the first frame the song is ready; the frame never waits for it.
+    /// </summary>
+    private IEnumerator<Wait> Voice(AudioSource voice)
     {
-        making ??= Task.Run(() => SoundLibrary.Get(songSound));
-        try { return making.GetAwaiter().GetResult(); }
-        catch (Exception e)
+        float started = World.Time.Time;
+        if (voice.Clip == null)
         {
-            World.Log.Warning($"Song '{songSound}' could not be made: {e.Message}");
-            return null;
+            making ??= SoundLibrary.GetAsync(songSound);
+            var song = making;
+            while (!song.IsCompleted) yield return Wait.NextFrame;
+            if (!song.TryTake(out var clip, out var error))
+            {
+                World.Log.Warning($"Song '{songSound}' could not be made: {error?.Message}");
+                yield break;
+            }
+            if (!isSinging || voice.IsDestroyed) yield break;
+            voice.Clip = clip;
         }
+        voice.Time = World.Time.Time - started;
+        voice.Play();
     }
 
     /// <summary>
