@@ -11,6 +11,8 @@ public static class CreatureTemplate
 {
     public static Func<World, SceneObject> Normal(SkinCatalogue skins) => world => Build(world, CreatureModel.BuildNormal(), skins);
     public static Func<World, SceneObject> FiveHead(SkinCatalogue skins) => world => Build(world, CreatureModel.BuildFiveHead(), skins);
+    /// <summary>A template over a body already made (when its size is needed before it is placed).</summary>
+    public static Func<World, SceneObject> From(CreatureParts parts, SkinCatalogue skins) => world => Build(world, parts, skins);
 
     /// <summary>Paths below the root of the meshes whose arms-up shape moves something.</summary>
     public static string[] ArmPaths(CreatureParts parts)

@@ -41,6 +41,7 @@ public static class HouseScene
         RoomsLayer.BuildNavigation(ui, panels, view, rooms);
         PotionLayer.Build(world, world.FindObject("CreatureSpot")!.Transform);
         WheelLayer.Build(world, panels.Living, WheelLayer.PotionStoreItems(world));
+        ArcadeLayer.Build(world, panels.Living);
         PopUpLayer.Build(world);
         NetworkLayer.Build(world, panels.Living, options);
         AwayCardLayer.Build(world);

@@ -22,6 +22,21 @@ public sealed class MeshTests
             ["burst Shockwave"] = BurstProps.Shockwave(),
             ["burst SmokePuff"] = BurstProps.SmokePuff(),
         };
+        void AddParts(string name, IReadOnlyList<MeshPart> parts)
+        {
+            for (int i = 0; i < parts.Count; i++) meshes.TryAdd($"{name} part {i}", parts[i].Mesh);
+        }
+        AddParts("flappy pipe", MinigameProps.PipeParts(Scenes.FlappyScene.PipeLength));
+        meshes["flappy ground"] = MinigameProps.GroundStrip(Scenes.FlappyScene.SegmentLength);
+        meshes["dash ground"] = MinigameProps.DashGroundTile(Scenes.DashScene.SegmentLength);
+        for (int i = 0; i < Scenes.FlappyScene.SegmentCount; i++)
+        {
+            AddParts($"flappy hills {i}", MinigameProps.HillParts(i));
+            AddParts($"flappy cloud {i}", MinigameProps.CloudParts(i));
+        }
+        for (int i = 0; i < Scenes.DashScene.SegmentCount; i++) AddParts($"dash backdrop {i}", MinigameProps.DashBackdropParts(i));
+        for (int look = 0; look < MinigameProps.DashObstacleLooks; look++) AddParts($"dash obstacle {look}", MinigameProps.DashObstacleLookParts(look));
+
         foreach (var (body, parts) in new[] { ("normal", CreatureModel.BuildNormal()), ("five-head", CreatureModel.BuildFiveHead()) })
         {
             foreach (var m in parts.AllMeshes) meshes.TryAdd($"{body} {m.ObjectName}", m.Mesh);
