@@ -19,7 +19,7 @@ public static class WardrobeLayer
         for (int i = 0; i < catalogue.SkinNameKeys.Count; i++)
             Row(skinsPage, i, ItemType.Skin, catalogue.SkinNameKeys[i], Swatch(catalogue.Textures[i]), catalogue.SkinNameKeys.Count);
         for (int i = 0; i < catalogue.AccessoryNameKeys.Count; i++)
-            Row(accessoriesPage, i, ItemType.Accessory, catalogue.AccessoryNameKeys[i], null, catalogue.AccessoryNameKeys.Count);
+            Row(accessoriesPage, i, ItemType.Accessory, catalogue.AccessoryNameKeys[i], GameArt.Icon(AccessoryIconArt.IconName(catalogue.AccessoryNameKeys[i])), catalogue.AccessoryNameKeys.Count);
 
         var tabs = new[] { skinsPage, accessoriesPage };
         var keys = new[] { "_skins", "_accessories" };
@@ -44,14 +44,13 @@ public static class WardrobeLayer
         // The side of the body: the skin's colour and pattern without the belly.
         new(skin, new RectF(skin.Width * 0.05f, skin.Height * 0.3f, skin.Width * 0.25f, skin.Height * 0.5f));
 
-    private static void Row(SceneObject page, int index, ItemType type, string nameKey, Sprite? preview, int count)
+    private static void Row(SceneObject page, int index, ItemType type, string nameKey, Sprite preview, int count)
     {
         float rowH = MathF.Min(120, 1240f / Math.Max(1, count));
         var row = Element(page, $"{type}Row{index}", new(0.5f, 0), new(900, rowH - 10), new(0, rowH * index), new Vector2(0.5f, 0));
         row.AddSkin(UiArt.Panel(), Color.Hex("#FFFDF8"));
         var icon = Element(row, "Preview", new(0, 0.5f), new(rowH - 34, rowH - 34), new(22, 0), new Vector2(0, 0.5f));
-        if (preview != null) icon.AddImage(preview);
-        else icon.AddImage(GameArt.Icon("icon-wardrobe"));
+        icon.AddImage(preview);
         var nameObj = Element(row, "Name", new(0, 0.5f), new(420, rowH - 30), new(rowH, 0), new Vector2(0, 0.5f));
         nameObj.AddLocalizedText(nameKey, 40, GameArt.TextDark, TextAnchor.MiddleLeft);
         var nameKeyComponent = nameObj.GetComponent<LocalizedText>()!;

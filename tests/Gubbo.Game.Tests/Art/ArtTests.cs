@@ -109,19 +109,23 @@ public sealed class ArtTests
     }
 
     [Fact]
-    public void Every_food_and_potion_with_a_name_in_the_language_table_has_an_icon()
+    public void Every_food_potion_and_accessory_with_a_name_in_the_language_table_has_an_icon()
     {
         var keys = CsvLoader.ReadResource("Localization/Langs")!.Split('\n')
             .Select(l => l.Split(',')[0].Trim())
-            .Where(k => (k.StartsWith("_food_", StringComparison.Ordinal) || k.StartsWith("_potion_", StringComparison.Ordinal))
+            .Where(k => (k.StartsWith("_food_", StringComparison.Ordinal) || k.StartsWith("_potion_", StringComparison.Ordinal)
+                    || k.StartsWith("_acc_", StringComparison.Ordinal))
                 && !k.EndsWith("_desc", StringComparison.Ordinal))
             .ToList();
         Assert.Contains("_food_apple", keys);
         Assert.Contains("_potion_all", keys);
+        Assert.Contains("_acc_tophat", keys);
 
         var icons = GameArt.AllIcons.Select(i => i.Name).ToHashSet();
         Assert.All(keys, k => Assert.Contains(k.TrimStart('_').Replace('_', '-'), icons));
         Assert.Equal(keys.Count(k => k.StartsWith("_food_", StringComparison.Ordinal)), FoodArt.All.Count);
+        // The wardrobe's accessories, in their order, each with the picture named after it.
+        Assert.Equal(OutfitAccessories.Keys.Select(AccessoryIconArt.IconName), AccessoryIconArt.All.Select(i => i.Name));
     }
 
     [Fact]

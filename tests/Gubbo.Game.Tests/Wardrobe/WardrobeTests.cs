@@ -80,6 +80,24 @@ public sealed class WardrobeTests
         Assert.All(SkinAccesories.instance!.accesories[2].accesoryInstances, o => Assert.True(o.ActiveSelf));
     }
 
+    [Fact]
+    public void Every_row_shows_a_picture_of_its_own_item()
+    {
+        using var host = HouseWithWardrobeOpen(Prefs.InMemory());
+        HouseClicks.Click(host, "WardrobeTab1");
+        var skins = OutfitSkins.Keys.Count;
+        var accessories = OutfitAccessories.Keys.Count;
+        var pictures = Enumerable.Range(0, skins).Select(i => (ItemType.Skin, i))
+            .Concat(Enumerable.Range(0, accessories).Select(i => (ItemType.Accessory, i)))
+            .Select(r => host.World.FindObject($"{r.Item1}Row{r.i}")!.Find("Preview")!.GetComponent<Image>()!.Sprite)
+            .ToList();
+        Assert.All(pictures, p => Assert.NotNull(p));
+        // No shared placeholder: every row's picture differs from every other row's and from the wardrobe button's.
+        Assert.Equal(pictures.Count, pictures.Distinct().Count());
+        Assert.DoesNotContain(GameArt.Icon("icon-wardrobe"), pictures);
+        Assert.Equal(GameArt.Icon("acc-tophat"), pictures[skins]);
+    }
+
     [Theory]
     [InlineData(99, -1, "skin")]
     [InlineData(0, 99, "accessory")]

@@ -63,9 +63,9 @@ public static class GameArt
     /// <summary>The background drawing started by the latest <see cref="Initialize"/>; complete when every piece is in memory.</summary>
     public static Task Prewarm { get; private set; } = Task.CompletedTask;
 
-    /// <summary>Every icon by name: needs and currencies, the house's buttons, foods, potions, wheel prizes and the minigame screens' icons.</summary>
+    /// <summary>Every icon by name: needs and currencies, the house's buttons, foods, potions, accessories, wheel prizes and the minigame screens' icons.</summary>
     public static IEnumerable<(string Name, Func<string> Svg)> AllIcons =>
-        IconArt.All.Concat(MenuIconArt.All).Concat(GiftIconArt.All).Concat(FoodArt.All).Concat(PotionArt.All).Concat(PrizeArt.All).Concat(ArcadeArt.Icons);
+        IconArt.All.Concat(MenuIconArt.All).Concat(GiftIconArt.All).Concat(FoodArt.All).Concat(PotionArt.All).Concat(AccessoryIconArt.All).Concat(PrizeArt.All).Concat(ArcadeArt.Icons);
 
     private static VectorArtCache Cache
     {
