@@ -7,6 +7,7 @@ public static class Program
     /// <summary>
     /// `frames [N]` measures the real window (empty, then the house) and prints median frame times and their ratio;
     /// `shot PATH [N]` and `diff A B` save and compare pictures of the house (see <see cref="ShotMode"/>);
+    /// `panel-shot PATH BUTTON [WxH] [es|en] [N]` saves a picture of the panel a house button opens;
     /// `preview DIR` writes software-rendered pictures of the creature's bodies, shapes and faces;
     /// `dry` runs every benchmark once to check that it works (see <see cref="DryMode"/>);
     /// `arcade-shot PATH SCENE STAGE [N]` saves a picture of a minigame's menu, round or game-over panel (see <see cref="ArcadeShotMode"/>);
@@ -18,6 +19,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "frames") return FramesMode.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "shot") return ShotMode.Shot(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "panel-shot") return ShotMode.PanelShot(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "diff") return ShotMode.Diff(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "dry") return DryMode.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "preview") return Preview.PreviewMode.Run(args.Skip(1).ToArray());

@@ -28,6 +28,49 @@ public static class ShotMode
         return renderer.LastScreenshotSaved ? 0 : 1;
     }
 
+    /// <summary>
+    /// `panel-shot PATH BUTTON [WxH] [es|en] [FRAMES]` opens the house in a window of the given size and language,
+    /// presses the named buttons (such as WardrobeButton or StoreButton; several, comma-separated, on successive frames) after a few frames and saves the last frame,
+    /// so a panel can be looked at in any window.
+    /// </summary>
+    public static int PanelShot(string[] args)
+    {
+        if (args.Length < 2) { Console.Error.WriteLine("usage: panel-shot PATH BUTTON [WxH] [es|en] [FRAMES]"); return 2; }
+        int width = 540, height = 960;
+        if (args.Length > 2)
+        {
+            var parts = args[2].Split('x');
+            if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height) || width < 100 || height < 100)
+            {
+                Console.Error.WriteLine($"not a window size: {args[2]}");
+                return 2;
+            }
+        }
+        string lang = args.Length > 3 ? args[3] : "en";
+        int frames = args.Length > 4 && int.TryParse(args[4], out var n) && n > 10 ? n : 90;
+        var log = new Log();
+        var clock = new ManualClock();
+        using var host = new RaylibHost(new RaylibHostOptions { Frames = frames, ScreenshotPath = args[0], Width = width, Height = height }, log);
+        using var renderer = new RaylibRenderer(log);
+        using var world = new World(new WorldOptions { Clock = clock, Prefs = Prefs.InMemory(), Log = log, Platform = host, Input = host });
+        GubboGame.Install(world, new GameOptions { Lang = lang });
+        world.Scenes.LoadSceneNow(0);
+        int frame = 0;
+        var buttons = args[1].Split(',');
+        host.FrameCompleted = () =>
+        {
+            clock.Advance(1 / 60.0);
+            int step = ++frame - 10;
+            if (step < 0 || step >= buttons.Length) return;
+            // The day's wheel opens by itself on a first run; close it so the pressed button's panel shows.
+            if (step == 0 && DailyRewardRoulette.instance is { } wheel && wheel.panel.ActiveSelf && buttons[0] != "WheelButton") wheel.HidePanel();
+            if (world.FindObject(buttons[step])?.GetComponent<Button>() is { } button) button.Click();
+            else Console.Error.WriteLine($"no button {buttons[step]}");
+        };
+        host.Run(world, renderer);
+        return renderer.LastScreenshotSaved ? 0 : 1;
+    }
+
     public static int Diff(string[] args)
     {
         if (args.Length < 2) { Console.Error.WriteLine("usage: diff A.png B.png"); return 2; }
