@@ -64,7 +64,11 @@ public static class ShotMode
             if (step < 0 || step >= buttons.Length) return;
             // The day's wheel opens by itself on a first run; close it so the pressed button's panel shows.
             if (step == 0 && DailyRewardRoulette.instance is { } wheel && wheel.panel.ActiveSelf && buttons[0] != "WheelButton") wheel.HidePanel();
-            if (world.FindObject(buttons[step])?.GetComponent<Button>() is { } button) button.Click();
+            // A button may be named by its path below a named object, such as SkinRow3/Equip.
+            var path = buttons[step].Split('/');
+            var target = world.FindObject(path[0]);
+            for (int i = 1; i < path.Length && target != null; i++) target = target.Find(path[i]);
+            if (target?.GetComponent<Button>() is { } button) button.Click();
             else Console.Error.WriteLine($"no button {buttons[step]}");
         };
         host.Run(world, renderer);

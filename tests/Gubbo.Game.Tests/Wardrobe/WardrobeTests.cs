@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gubbo.Engine;
 using Gubbo.Game.Content;
 
@@ -78,6 +79,45 @@ public sealed class WardrobeTests
         again.Step(4);
         Assert.Equal(2, PlayerAppereance.instance!.currentAccesory);
         Assert.All(SkinAccesories.instance!.accesories[2].accesoryInstances, o => Assert.True(o.ActiveSelf));
+    }
+
+    /// <summary>
+    /// The creature (its body from the feet to above the crown, where a hat sits) stays in view beside or above the
+    /// open wardrobe at every window size, and closing the wardrobe gives the house its camera and controls back.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Gubbo.Game.Tests.UI.HouseLayoutTests.Windows), MemberType = typeof(Gubbo.Game.Tests.UI.HouseLayoutTests))]
+    public void The_creature_stays_in_view_beside_the_open_wardrobe(int width, int height)
+    {
+        using var host = HouseFixture.NewHost(Prefs.InMemory());
+        host.Platform.ScreenWidth = width;
+        host.Platform.ScreenHeight = height;
+        HouseFixture.StartHouse(host);
+        host.Step(3);
+        if (DailyRewardRoulette.instance is { } wheel && wheel.panel.ActiveSelf) wheel.HidePanel();
+        host.Step();
+        var camera = Camera.Main!;
+        var (viewport, fov) = (camera.Viewport, camera.FieldOfView);
+        HouseClicks.Click(host, "WardrobeButton");
+        host.Step(30);
+
+        var panel = host.World.FindObject("WardrobeCanvas")!.Find("Wardrobe")!.Find("Panel")!.GetComponent<RectTransform>()!.ScreenRect;
+        var spot = host.World.FindObject("CreatureSpot")!.Transform.Position;
+        var problems = new List<string>();
+        foreach (var x in new[] { -1f, 0f, 1f })
+            foreach (var y in new[] { 0f, 1f, 2.3f })
+            {
+                var p = camera.WorldToScreenPoint(spot + new Vector3(x, y, 0));
+                if (p.X < 0 || p.Y < 0 || p.X > width || p.Y > height) problems.Add($"({x}, {y}) leaves the window at {p.X:0},{p.Y:0}");
+                else if (panel.Contains(new Vector2(p.X, p.Y))) problems.Add($"({x}, {y}) is under the panel at {p.X:0},{p.Y:0}");
+            }
+        Assert.True(problems.Count == 0, $"at {width}×{height}: " + string.Join("; ", problems));
+        Assert.True(UIHider.instance!.IsHidden, "the house's controls stay over the preview");
+
+        HouseClicks.Click(host, "CloseWardrobe");
+        host.Step(20);
+        Assert.Equal((viewport, fov), (camera.Viewport, camera.FieldOfView));
+        Assert.False(UIHider.instance.IsHidden);
     }
 
     [Fact]
