@@ -53,7 +53,11 @@ public sealed class Text : Graphic
         }
     }
 
-    private TextStyle StyleFor(float scale)
+    /// <summary>
+    /// The style this text is laid out with at a canvas <paramref name="scale"/> (1: in canvas units), so its size
+    /// can be measured with <see cref="TextLayout"/> exactly as it will be drawn.
+    /// </summary>
+    public TextStyle StyleFor(float scale)
     {
         var (h, v) = Alignment switch
         {

@@ -57,12 +57,12 @@ public static class WheelLayer
         // The prize card over the wheel's centre; it pops in when a spin ends.
         var display = Element(area, "PrizeDisplay", new(0.5f, 0.5f), new(470, 440), new(0, -30));
         display.AddSkin(UiArt.Panel());
-        Element(display, "YouWon", new(0.5f, 0), new(440, 80), new(0, 22), new Vector2(0.5f, 0)).AddLocalizedText("_youwon", 52, GameArt.Primary);
+        Element(display, "YouWon", new(0.5f, 0), new(420, 80), new(0, 22), new Vector2(0.5f, 0)).AddLocalizedText("_youwon", 52, GameArt.Primary);
         Element(display, "Rays", new(0.5f, 0), new(330, 330), new(0, 45), new Vector2(0.5f, 0)).AddImage(GameArt.Icon("prize-rays")).RaycastTarget = false;
         var prizeIcon = Element(display, "PrizeReveal", new(0.5f, 0), new(220, 220), new(0, 100), new Vector2(0.5f, 0));
         var prizeReveal = prizeIcon.AddImage(null);
         prizeReveal.PreserveAspect = true;
-        var prizeName = Element(display, "PrizeName", new(0.5f, 1), new(440, 80), new(0, -20), new Vector2(0.5f, 1)).AddText("", 44, GameArt.TextDark);
+        var prizeName = Element(display, "PrizeName", new(0.5f, 1), new(420, 80), new(0, -20), new Vector2(0.5f, 1)).AddText("", 44, GameArt.TextDark);
         prizeName.MinFontSize = 28;
 
         var legend = BuildLegend(body, out var legendIcons, out var legendLabels);
