@@ -38,7 +38,7 @@ public sealed class HouseOnlineTests
         if (line == null) Assert.True(host.LogLines.Contains(LogLevel.Info, "No version info"));
         if (!shown) return;
 
-        Assert.Equal("ERROR!", popUps.title.Value);
+        Assert.Equal(LocalizationSystem.GetLocalizedText("_popup_error"), popUps.title.Value);
         Assert.True(popUps.closeButton.SceneObject.ActiveSelf);
         popUps.button[0].Click();
         Assert.Equal(new[] { "https://gubbo.example/store" }, host.Platform.OpenedUrls);

@@ -83,7 +83,7 @@ public sealed class CheckVersion : DoSomethingWithVersion
             return;
         }
         // The notice can be closed: an old build stays playable.
-        popUps.ShowPopUp("ERROR!", LocalizationSystem.GetLocalizedText("_VERMISMATCH"), LocalizationSystem.GetLocalizedText("_UPDATE"),
+        popUps.ShowPopUp(LocalizationSystem.GetLocalizedText("_popup_error"), LocalizationSystem.GetLocalizedText("_VERMISMATCH"), LocalizationSystem.GetLocalizedText("_UPDATE"),
             "error", GoToPlaystore, null, okButtonIsAd: false, closeButtonActive: true);
     }
 

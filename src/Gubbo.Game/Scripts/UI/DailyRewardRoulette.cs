@@ -371,7 +371,7 @@ public sealed class DailyRewardRoulette : Component
         }
         // The message names the prize: "250 coins are in your piggy bank", "Health potion: ...".
         var message = string.Format(CultureInfo.InvariantCulture, LocalizationSystem.GetLocalizedText(messageKey), PieceLabel(piece));
-        PopUpManager.Instance?.ShowSimplePopUp(LocalizationSystem.GetLocalizedText(titleKey), message, "OK", "levelUp");
+        PopUpManager.Instance?.ShowSimplePopUp(LocalizationSystem.GetLocalizedText(titleKey), message, LocalizationSystem.GetLocalizedText("_ok"), "levelUp");
         ClaimedAndLockedState();
         panel.SetActive(false);
     }
