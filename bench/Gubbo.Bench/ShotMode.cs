@@ -30,7 +30,7 @@ public static class ShotMode
 
     /// <summary>
     /// `panel-shot PATH BUTTON [WxH] [es|en] [FRAMES]` opens the house in a window of the given size and language,
-    /// presses the named buttons (such as WardrobeButton or StoreButton; several, comma-separated, on successive frames) after a few frames and saves the last frame,
+    /// presses the named buttons (such as WardrobeButton or StoreButton; several, comma-separated, on successive frames, "~N" waiting N frames between two) after a few frames and saves the last frame,
     /// so a panel can be looked at in any window.
     /// </summary>
     public static int PanelShot(string[] args)
@@ -55,24 +55,38 @@ public static class ShotMode
         using var world = new World(new WorldOptions { Clock = clock, Prefs = Prefs.InMemory(), Log = log, Platform = host, Input = host });
         GubboGame.Install(world, new GameOptions { Lang = lang });
         world.Scenes.LoadSceneNow(0);
-        int frame = 0;
-        var buttons = args[1].Split(',');
+        // Each button is pressed one frame after the one before; "~N" waits N frames more (for a spin to end).
+        var presses = new List<(int Frame, string Button)>();
+        int at = 10;
+        foreach (var item in args[1].Split(','))
+        {
+            if (item.StartsWith('~') && int.TryParse(item.AsSpan(1), out int wait)) at += wait;
+            else presses.Add((at++, item));
+        }
+        int frame = 0, next = 0;
         host.FrameCompleted = () =>
         {
             clock.Advance(1 / 60.0);
-            int step = ++frame - 10;
-            if (step < 0 || step >= buttons.Length) return;
-            // The day's wheel opens by itself on a first run; close it so the pressed button's panel shows.
-            if (step == 0 && DailyRewardRoulette.instance is { } wheel && wheel.panel.ActiveSelf && buttons[0] != "WheelButton") wheel.HidePanel();
+            frame++;
+            if (next >= presses.Count || presses[next].Frame != frame) return;
+            var name = presses[next++].Button;
             // A button may be named by its path below a named object, such as SkinRow3/Equip.
-            var path = buttons[step].Split('/');
+            var path = name.Split('/');
             var target = world.FindObject(path[0]);
             for (int i = 1; i < path.Length && target != null; i++) target = target.Find(path[i]);
+            // The day's wheel opens by itself on a first run; close it so another panel's button can be pressed.
+            if (next == 1 && DailyRewardRoulette.instance is { } wheel && wheel.panel.ActiveSelf && name != "WheelButton" && !IsIn(target, wheel.panel)) wheel.HidePanel();
             if (target?.GetComponent<Button>() is { } button) button.Click();
-            else Console.Error.WriteLine($"no button {buttons[step]}");
+            else Console.Error.WriteLine($"no button {name}");
         };
         host.Run(world, renderer);
         return renderer.LastScreenshotSaved ? 0 : 1;
+    }
+
+    private static bool IsIn(SceneObject? obj, SceneObject root)
+    {
+        for (var o = obj; o != null; o = o.Parent) if (ReferenceEquals(o, root)) return true;
+        return false;
     }
 
     public static int Diff(string[] args)
