@@ -20,6 +20,9 @@ public static class Program
           --frames N           quit cleanly after N frames
           --screenshot PATH    save the last frame as a PNG file before quitting
           --debug              verbose logging and the game's debug aids
+          --server URL         use the data server at URL instead of the embedded one
+          --server-data DIR    serve DIR with the embedded data server (default: the shipped data folder)
+          --debug-console      let the data server switch the log console on
           --write-sounds DIR   write every sound and song of the game as WAV files into DIR, then exit
           --help               show this text
         """;
@@ -29,37 +32,99 @@ public static class Program
         var parsed = CommandLine.Parse(args);
         if (parsed.Help)
         {
-            Console.Out.WriteLine(Usage);
+            TellOut(Usage);
             return ExitOk;
         }
         if (parsed.Error != null)
         {
-            Console.Error.WriteLine($"gubbo: {parsed.Error}");
-            Console.Error.WriteLine(Usage);
+            Tell($"gubbo: {parsed.Error}");
+            Tell(Usage);
+            return ExitUsage;
+        }
+        // Every choice is checked before a window opens or a file is touched.
+        var scenes = KnownScenes();
+        if (!scenes.Contains(parsed.Scene))
+        {
+            Tell($"gubbo: there is no scene {parsed.Scene} (scenes: {string.Join(", ", scenes)})");
             return ExitUsage;
         }
         if (parsed.WriteSounds != null) return WriteSounds(parsed.WriteSounds);
         return Run(parsed);
     }
 
+    /// <summary>
+    /// The scene numbers the game has, read from its scene builders (each declares its <c>Index</c>) so a bad
+    /// <c>--scene</c> is refused before anything starts. A test checks this list against the scenes the game registers.
+    /// </summary>
+    public static IReadOnlyList<int> KnownScenes() =>
+        typeof(GubboGame).Assembly.GetTypes()
+            .Where(t => t.Namespace == typeof(Gubbo.Game.Scenes.HouseScene).Namespace && t.IsAbstract && t.IsSealed)
+            .Select(t => t.GetField("Index", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            .Where(f => f is { IsLiteral: true } && f.FieldType == typeof(int))
+            .Select(f => (int)f!.GetRawConstantValue()!)
+            .Distinct().Order().ToArray();
+
+    /// <summary>Writes each sound beside its final name and renames it into place: a failure (a full disk) leaves no partial file.</summary>
     private static int WriteSounds(string dir)
     {
+        string? partial = null;
         try
         {
-            var written = Gubbo.Game.Content.SoundLibrary.WriteAll(dir);
-            Console.Out.WriteLine($"Wrote {written.Count} sounds to {Path.GetFullPath(dir)}");
+            Directory.CreateDirectory(dir);
+            int count = 0;
+            foreach (var name in Gubbo.Game.Content.SoundLibrary.Names)
+            {
+                var path = Path.Combine(dir, Gubbo.Game.Content.SoundLibrary.FileNameFor(name));
+                partial = path + ".part";
+                WavWriter.Write(partial, Gubbo.Game.Content.SoundLibrary.Get(name));
+                File.Move(partial, path, overwrite: true);
+                partial = null;
+                count++;
+            }
+            TellOut($"Wrote {count} sounds to {Path.GetFullPath(dir)}");
             return ExitOk;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"gubbo: cannot write sounds to {dir}: {e.Message}");
+            if (partial != null) TryDelete(partial);
+            Tell($"gubbo: cannot write sounds to {dir}: {e.Message}");
             return ExitFailure;
         }
     }
 
+    // The terminal may be gone (closed with the game still running, a closed pipe): a message that cannot be shown
+    // must not turn a clean end into a crash. The exit code still tells.
+    private static void Tell(string line)
+    {
+        try { Console.Error.WriteLine(line); }
+        catch (IOException) { }
+    }
+
+    private static void TellOut(string line)
+    {
+        try { Console.Out.WriteLine(line); }
+        catch (IOException) { }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* nothing more to do */ }
+    }
+
     private static int Run(CommandLine cl)
     {
-        var dataDir = Path.GetFullPath(cl.DataDir ?? DefaultDataDir());
+        string dataDir;
+        try
+        {
+            dataDir = Path.GetFullPath(cl.DataDir ?? DefaultDataDir());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
+        {
+            Tell($"Gubbo cannot find a folder for its data: {e.Message}");
+            Tell("Start it with --data-dir pointing at a folder you can write to.");
+            return ExitFailure;
+        }
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         // Lines logged before log.txt may be opened (the save file's recovery) are kept and copied into it.
@@ -76,13 +141,14 @@ public static class Program
         }
         catch (DataFolderInUseException)
         {
-            Console.Error.WriteLine($"Gubbo is already running with the data folder {dataDir}.");
-            Console.Error.WriteLine("Close the other window first, or start this one with --data-dir pointing at another folder.");
+            Tell($"Gubbo is already running with the data folder {dataDir}.");
+            Tell("Close the other window first, or start this one with --data-dir pointing at another folder.");
             return ExitDataFolderInUse;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Gubbo cannot use the data folder {dataDir}: {e.Message}");
+            Tell($"Gubbo cannot use the data folder {dataDir}: {e.Message}");
+            Tell("Start it with --data-dir pointing at a folder you can write to.");
             return ExitFailure;
         }
 
@@ -100,7 +166,16 @@ public static class Program
                 log.Warning($"Cannot write log.txt in {dataDir}: {e.Message}");
             }
             log.RemoveSink(early);
-            return RunWindow(cl, dataDir, log, clock, prefs);
+            var code = RunWindow(cl, dataDir, log, clock, prefs);
+            // The world's quit has flushed the last save: say so plainly when it did not reach the disk.
+            if (prefs.SaveFailure is { } why)
+            {
+                var since = prefs.LastSavedAt.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+                log.Error($"Quit without saving: the last save failed ({why})");
+                Tell($"gubbo: your progress since {since} could not be saved: {why}");
+                return ExitFailure;
+            }
+            return code;
         }
         catch (WindowUnavailableException e)
         {
@@ -118,7 +193,7 @@ public static class Program
             if (fileLog != null)
             {
                 log.RemoveSink(fileLog);
-                fileLog.Dispose();
+                fileLog.Dispose(); // never throws, not even on a full disk
             }
         }
     }
@@ -143,22 +218,69 @@ public static class Program
         }, cl.Debug);
         audio.Start();
 
-        var options = new GameOptions { DataDir = dataDir, Scene = cl.Scene, Debug = cl.Debug, Lang = cl.Lang };
+        var (server, online) = EmbeddedServer.Start(cl.Server, cl.ServerData, cl.DebugConsole, log);
+        using var stopServer = new ActionOnDispose(() => EmbeddedServer.Stop(server));
+        var options = new GameOptions
+        {
+            DataDir = dataDir, Scene = cl.Scene, Debug = cl.Debug, Lang = cl.Lang,
+            Settings = new GameSettings { Online = online },
+        };
         GubboGame.Install(world, options);
         if (!world.Scenes.HasScene(options.Scene))
         {
-            Console.Error.WriteLine($"gubbo: there is no scene {options.Scene} (0 is the house, 1 Flappy, 4 Dash)");
+            Tell($"gubbo: there is no scene {options.Scene} (scenes 0 to {world.Scenes.SceneCount - 1})");
             return ExitUsage;
         }
         log.Info($"Gubbo started: data folder {dataDir}, scene {options.Scene}");
         world.Scenes.LoadSceneNow(options.Scene);
         int frames = host.Run(world, renderer);
         log.Info($"Gubbo quit after {frames} frames");
+        if (cl.Screenshot != null && !renderer.LastScreenshotSaved)
+        {
+            Tell($"gubbo: the screenshot could not be written to {cl.Screenshot}: {WhyNotWritable(cl.Screenshot)}");
+            return ExitFailure;
+        }
         return ExitOk;
     }
 
-    public static string DefaultDataDir() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Gubbo");
+    /// <summary>The system's reason a file cannot be created at a path, found by trying.</summary>
+    private static string WhyNotWritable(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return "it is a folder";
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            if (!existed) TryDelete(full); // no empty file that could pass for a picture
+            return "the picture could not be encoded or written";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// Gubbo/ under the per-user application-data folder. Throws with a plain reason when there is none (no HOME);
+    /// whether it can be used (XDG_CONFIG_HOME pointing at a file, a folder that cannot be written) shows when the
+    /// store opens it.
+    /// </summary>
+    public static string DefaultDataDir()
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+            var home = Environment.GetEnvironmentVariable("HOME");
+            if (string.IsNullOrEmpty(xdg) && string.IsNullOrEmpty(home))
+                throw new IOException("HOME is not set, so there is no per-user folder to keep progress in");
+        }
+        var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(appData) || !Path.IsPathRooted(appData))
+            throw new IOException("the system reports no per-user application-data folder");
+        return Path.Combine(appData, "Gubbo");
+    }
 }
 
 /// <summary>The parsed command line; <see cref="Error"/> is set when it cannot be used.</summary>
@@ -170,6 +292,9 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public string? Lang { get; private set; }
     public bool Debug { get; private set; }
+    public string? Server { get; private set; }
+    public string? ServerData { get; private set; }
+    public bool DebugConsole { get; private set; }
     public string? WriteSounds { get; private set; }
     public bool Help { get; private set; }
     public string? Error { get; private set; }
@@ -177,12 +302,25 @@ public sealed class CommandLine
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var cl = new CommandLine();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count && cl.Error == null; i++)
         {
             string arg = args[i];
+            // "-h" and "--help" are one option.
+            if (!seen.Add(arg == "-h" ? "--help" : arg))
+            {
+                cl.Error = $"{arg} is given more than once";
+                break;
+            }
             string? Value()
             {
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    var v = args[++i];
+                    if (!string.IsNullOrWhiteSpace(v)) return v;
+                    cl.Error = $"{arg} needs a value, not an empty one";
+                    return null;
+                }
                 cl.Error = $"{arg} needs a value";
                 return null;
             }
@@ -198,6 +336,13 @@ public sealed class CommandLine
             {
                 case "--help" or "-h": cl.Help = true; break;
                 case "--debug": cl.Debug = true; break;
+                case "--debug-console": cl.DebugConsole = true; break;
+                case "--server-data": cl.ServerData = Value(); break;
+                case "--server":
+                    cl.Server = Value();
+                    if (cl.Server != null && !(Uri.TryCreate(cl.Server, UriKind.Absolute, out var u) && WebClient.IsAllowed(u)))
+                        cl.Error = $"--server needs an https address, or http on this machine, not '{cl.Server}'";
+                    break;
                 case "--data-dir": cl.DataDir = Value(); break;
                 case "--write-sounds": cl.WriteSounds = Value(); break;
                 case "--scene": cl.Scene = Count(0) ?? 0; break;
@@ -216,4 +361,10 @@ public sealed class CommandLine
         }
         return cl;
     }
+}
+
+/// <summary>Runs an action when disposed: a clean-up that must happen however the window ends.</summary>
+internal sealed class ActionOnDispose(Action action) : IDisposable
+{
+    public void Dispose() => action();
 }

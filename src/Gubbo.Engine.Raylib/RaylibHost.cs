@@ -40,6 +40,9 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
     private int targetFrameRate = 60;
     private int appliedFrameRate = -1;
     private volatile bool quitRequested;
+    // Set by a termination signal: wakes the minimised loop at once instead of at its next look at the window.
+    private readonly ManualResetEventSlim wake = new(false);
+    private volatile int signalReceived;
     private bool windowOpen;
     private int screenWidth, screenHeight;
 
@@ -52,7 +55,9 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException("No display to open the window on (DISPLAY is not set). Run under a desktop session or xvfb-run.");
 
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always-run: while minimised the window library would otherwise sit in its event wait inside EndDrawing, deaf
+        // to termination signals and never reaching the loop's own minimised branch (which saves and idles cheaply).
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady())
             throw new WindowUnavailableException("The window could not be opened (no usable display or OpenGL 3.3).");
@@ -63,15 +68,19 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
         ApplyFrameRate();
         RefreshScreenSize();
 
-        // Ctrl+C in a terminal and a polite kill end the game like the close button: progress is saved.
-        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        // Ctrl+C in a terminal, a polite kill (logging out, shutting down) and closing the terminal the game was
+        // started from all end the game like the close button: progress is saved and the exit is clean. The handler
+        // runs on a runtime thread; the main loop notices within one frame, or at once while minimised.
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
         {
             try
             {
                 signals.Add(PosixSignalRegistration.Create(sig, ctx =>
                 {
                     ctx.Cancel = true;
+                    signalReceived = (int)ctx.Signal;
                     quitRequested = true;
+                    wake.Set();
                 }));
             }
             catch (PlatformNotSupportedException) { }
@@ -142,7 +151,11 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
     }
 
     /// <summary>Asks the loop to end after the current frame.</summary>
-    public void Quit() => quitRequested = true;
+    public void Quit()
+    {
+        quitRequested = true;
+        wake.Set();
+    }
 
     // ---------------------------------------------------------------- IInputSource
 
@@ -218,13 +231,27 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
                 if (Rl.WindowShouldClose()) break;
                 if (Rl.IsWindowMinimized())
                 {
-                    if (!paused) { paused = true; world.SetPaused(true); }
-                    // Minimised: no frames, only wake up now and then to see whether the window came back.
-                    Thread.Sleep(75);
+                    if (!paused)
+                    {
+                        paused = true;
+                        // Going to the background saves at once (the game's pause hooks): a minimised game may be
+                        // killed without warning.
+                        world.SetPaused(true);
+                        pauseSave = world.Prefs.SavedGeneration;
+                        log.Info("Minimised: the game is paused");
+                    }
+                    ReportPauseSave(world.Prefs);
+                    // No frames: sleep until a signal or the next look at the window, ten times a second.
+                    wake.Wait(100);
                     Rl.PollInputEvents();
                     continue;
                 }
-                if (paused) { paused = false; world.SetPaused(false); }
+                if (paused)
+                {
+                    paused = false;
+                    world.SetPaused(false);
+                    log.Info("Restored: the game goes on");
+                }
                 bool nowFocused = Rl.IsWindowFocused();
                 if (nowFocused != focused) { focused = nowFocused; world.SetFocus(focused); }
                 ApplyFrameRate();
@@ -236,6 +263,7 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
                     renderer.RequestScreenshot(options.ScreenshotPath);
                     screenshotTaken = true;
                 }
+                UpdateSaveNotice(world.Prefs, renderer);
                 world.Frame(renderer);
                 frames++;
                 FrameCompleted?.Invoke();
@@ -246,9 +274,57 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
         }
         finally
         {
+            if (signalReceived != 0) log.Info($"Ending on signal {SignalName(signalReceived)}: saving and quitting");
             world.Quit();
         }
         return frames;
+    }
+
+    // The save made on going to the background, until it is known to be on disk (or to have failed); -1 when none.
+    private long pauseSave = -1;
+
+    private void ReportPauseSave(Prefs prefs)
+    {
+        if (pauseSave < 0 || prefs.ProcessedGeneration < pauseSave) return;
+        if (prefs.AcknowledgedGeneration >= pauseSave) log.Info("Minimised: progress saved");
+        else log.Error($"Minimised: progress could not be saved: {prefs.SaveFailure}");
+        pauseSave = -1;
+    }
+
+    private static string SignalName(int signal) => (PosixSignal)signal switch
+    {
+        PosixSignal.SIGINT => "SIGINT",
+        PosixSignal.SIGTERM => "SIGTERM",
+        PosixSignal.SIGHUP => "SIGHUP",
+        _ => signal.ToString(CultureInfo.InvariantCulture),
+    };
+
+    private const double NoticeSeconds = 10;
+    private string? noticedFailure;
+    private double noticeUntil;
+
+    /// <summary>
+    /// A failed save shows a notice over the game once, with the reason, for a few seconds; after a save that
+    /// succeeds, the next failure shows it again. Reads one field per frame; text is made only when a failure starts.
+    /// </summary>
+    private void UpdateSaveNotice(Prefs prefs, RaylibRenderer renderer)
+    {
+        var failure = prefs.SaveFailure;
+        double now = Rl.GetTime();
+        if (failure is null)
+        {
+            noticedFailure = null;
+            if (renderer.Notice != null) renderer.Notice = null;
+            return;
+        }
+        if (noticedFailure is null)
+        {
+            noticedFailure = failure;
+            noticeUntil = now + NoticeSeconds;
+            renderer.Notice = $"Saving failed: {failure}\nYour progress is kept while the game runs; it tries again at the next save.";
+            log.Warning("Shown to the player: saving failed");
+        }
+        else if (renderer.Notice != null && now > noticeUntil) renderer.Notice = null;
     }
 
     private void ApplyFrameRate()

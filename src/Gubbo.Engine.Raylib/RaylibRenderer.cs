@@ -132,6 +132,58 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     public int InterfaceRedraws { get { int n = 0; foreach (var l in uiLayers) n += l.Redraws; return n; } }
     /// <summary>How many times any camera's static layer has been drawn (once, then only after a change).</summary>
     public int StaticLayerRedraws { get { int n = 0; foreach (var l in layers) n += l.Redraws; return n; } }
+    private string? notice;
+    private byte[][] noticeLines = [];
+    private const int NoticeFontSize = 20, NoticeMargin = 12;
+
+    /// <summary>
+    /// A short message from the host drawn over everything at the top of the window (a failed save), or null for
+    /// none. It is wrapped to the window's width when set, so drawing it each frame costs no allocation.
+    /// </summary>
+    public string? Notice
+    {
+        get => notice;
+        set
+        {
+            notice = value;
+            // Kept as zero-terminated UTF-8 so each frame hands raylib the bytes without converting them again.
+            noticeLines = value is null ? [] : Wrap(value, Math.Max(100, Rl.GetScreenWidth() - 2 * NoticeMargin - 16))
+                .Select(l => System.Text.Encoding.UTF8.GetBytes(l + "\0")).ToArray();
+        }
+    }
+
+    private static string[] Wrap(string text, int width)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Rl.MeasureText(candidate, NoticeFontSize) > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            lines.Add(line);
+        }
+        return lines.ToArray();
+    }
+
+    private unsafe void DrawNotice()
+    {
+        int lineHeight = NoticeFontSize + 4;
+        int height = noticeLines.Length * lineHeight + 2 * NoticeMargin;
+        int width = Rl.GetScreenWidth();
+        Rl.DrawRectangle(0, 0, width, height, new Raylib_cs.Color(150, 20, 30, 235));
+        for (int i = 0; i < noticeLines.Length; i++)
+            fixed (byte* line = noticeLines[i])
+                Rl.DrawText((sbyte*)line, NoticeMargin + 8, NoticeMargin + i * lineHeight, NoticeFontSize, Raylib_cs.Color.White);
+    }
+
     /// <summary>Whether the last requested screenshot was written.</summary>
     public bool LastScreenshotSaved { get; private set; }
 
@@ -179,6 +231,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (ui.Focus.Overlay.Count > 0) DrawUi(ui.Focus.Overlay);
 
         Rl.EndBlendMode();
+        if (noticeLines.Length > 0) DrawNotice();
         if (screenshotPath != null) SaveScreenshot(screenshotPath);
         Rl.EndDrawing();
         if (frame % 60 == 0) Sweep();

@@ -28,6 +28,8 @@ public sealed record GameSettings
     public int CheatSkippers { get; init; } = 1;
     /// <summary>Seeds the arcade rounds' randomness (obstacles, looks, songs); none for a new course every time.</summary>
     public int? MinigameSeed { get; init; }
+    /// <summary>Data server, probe, geolocation and version values of the online features.</summary>
+    public OnlineSettings Online { get; init; } = new();
 }
 
 /// <summary>What the host was asked on the command line.</summary>

@@ -19,7 +19,7 @@ public sealed class GameProcess : IDisposable
     private readonly StringBuilder stdout = new(), stderr = new();
     private readonly object gate = new();
 
-    private GameProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env)
+    private GameProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env, IEnumerable<string>? unset = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Gubbo.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("The game was not built next to the tests", dll);
@@ -34,6 +34,7 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        if (unset != null) foreach (var k in unset) psi.Environment.Remove(k);
         process = new Process { StartInfo = psi };
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (gate) stdout.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (gate) stderr.AppendLine(e.Data); };
@@ -47,17 +48,30 @@ public sealed class GameProcess : IDisposable
     public string Stdout { get { lock (gate) return stdout.ToString(); } }
     public string Stderr { get { lock (gate) return stderr.ToString(); } }
 
-    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null) => new(args, env);
+    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null, IEnumerable<string>? unset = null) =>
+        new(args, env, unset);
 
     /// <summary>
     /// Runs the game to its end; a run that outlives the timeout is killed and fails the test, and so does an error in
     /// its log unless the test expects one.
     /// </summary>
     public static async Task<GameResult> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null,
-        bool expectErrors = false)
+        bool expectErrors = false, IEnumerable<string>? unset = null)
     {
-        using var game = Start(args, env);
+        using var game = Start(args, env, unset);
         return await game.WaitAsync(expectErrors);
+    }
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Processor time (user and system) the game has used so far.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
+        }
     }
 
     public async Task<GameResult> WaitAsync(bool expectErrors = false)
@@ -93,9 +107,26 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Asks the game to end the way a desktop session or Ctrl+C does (SIGTERM).</summary>
-    public void Terminate()
+    public void Terminate() => Signal(15);
+
+    /// <summary>Sends a POSIX signal (15 SIGTERM, 2 SIGINT, 1 SIGHUP).</summary>
+    public void Signal(int signal)
     {
-        if (kill(process.Id, 15) != 0) throw new InvalidOperationException($"kill failed: errno {Marshal.GetLastPInvokeError()}");
+        if (kill(process.Id, signal) != 0) throw new InvalidOperationException($"kill failed: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    /// <summary>Waits until a condition holds, failing the test (with the game's output) if the game ends first or it never does.</summary>
+    public async Task WaitUntilAsync(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Timeout;
+        while (!condition())
+        {
+            if (process.HasExited)
+                Assert.Fail($"The game exited ({process.ExitCode}) before {what}.\nstdout:\n{Stdout}\nstderr:\n{Stderr}");
+            if (DateTime.UtcNow > deadline)
+                Assert.Fail($"Not within {Timeout.TotalSeconds} s: {what}.\nstdout:\n{Stdout}\nstderr:\n{Stderr}");
+            await Task.Delay(50);
+        }
     }
 
     [DllImport("libc", SetLastError = true)]

@@ -109,6 +109,11 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--lang", "fr" }, "es or en")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, ".png")]
     [InlineData(new[] { "--data-dir" }, "needs a value")]
+    [InlineData(new[] { "--data-dir", "" }, "not an empty one")]
+    [InlineData(new[] { "--write-sounds", "" }, "not an empty one")]
+    [InlineData(new[] { "--screenshot", " " }, "not an empty one")]
+    [InlineData(new[] { "--frames", "5", "--frames", "6" }, "--frames is given more than once")]
+    [InlineData(new[] { "--debug", "--debug" }, "--debug is given more than once")]
     public void ParsesOrExplainsTheProblem(string[] args, string? error)
     {
         var cl = Desktop.CommandLine.Parse(args);
@@ -121,6 +126,48 @@ public sealed class CommandLineTests
     {
         var cl = Desktop.CommandLine.Parse(["--data-dir", "d", "--scene", "3", "--frames", "7", "--screenshot", "s.png", "--lang", "en", "--debug"]);
         Assert.Equal(("d", 3, 7, "s.png", "en", true), (cl.DataDir, cl.Scene, cl.Frames, cl.Screenshot, cl.Lang, cl.Debug));
+    }
+
+    /// <summary>Bad choices are refused before a window opens and before the data folder is created or written.</summary>
+    [Theory]
+    [InlineData(new[] { "--scene", "99" }, 2, "there is no scene 99")]
+    [InlineData(new[] { "--data-dir", "" }, 2, "--data-dir needs a value")]
+    [InlineData(new[] { "--write-sounds", "" }, 2, "--write-sounds needs a value")]
+    [InlineData(new[] { "--screenshot", "" }, 2, "--screenshot needs a value")]
+    [InlineData(new[] { "--scene", "0", "--scene", "1" }, 2, "--scene is given more than once")]
+    public async Task Bad_choices_are_refused_before_anything_starts(string[] args, int exitCode, string printed)
+    {
+        using var scratch = new TempDir();
+        var dataDir = scratch.File("data");
+        // A usable data folder comes first, so the value refused after it is what keeps the folder from being made.
+        string[] all = args.Contains("--data-dir") ? args : ["--data-dir", dataDir, .. args];
+        var run = await GameProcess.RunAsync(all);
+
+        Assert.Equal(exitCode, run.ExitCode);
+        Assert.Contains(printed, run.Stderr);
+        Assert.DoesNotContain("Unhandled exception", run.Stderr);
+        Assert.Equal("", run.Stdout.Trim()); // no window, no log line
+        Assert.False(Directory.Exists(dataDir), "the data folder was created");
+    }
+
+    [Fact]
+    public async Task A_screenshot_that_cannot_be_written_fails_the_run_with_the_reason()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        var run = await GameProcess.RunAsync(["--data-dir", data.Path, "--frames", "3", "--screenshot", "/proc/gubbo/shot.png"], expectErrors: true);
+        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}\nstdout:\n{run.Stdout}\nstderr:\n{run.Stderr}");
+        Assert.Contains("the screenshot could not be written to /proc/gubbo/shot.png: ", run.Stderr);
+    }
+
+    /// <summary>The scenes the command line accepts are exactly the scenes the game registers.</summary>
+    [Fact]
+    public void The_scenes_checked_up_front_are_the_scenes_the_game_has()
+    {
+        using var host = new Gubbo.Engine.HeadlessHost(Gubbo.Engine.Prefs.InMemory());
+        Gubbo.Game.GubboGame.Install(host.World, new Gubbo.Game.GameOptions());
+        var registered = Enumerable.Range(0, host.World.Scenes.SceneCount + 64).Where(host.World.Scenes.HasScene).ToArray();
+        Assert.Equal(registered, Desktop.Program.KnownScenes());
     }
 
     [Theory]

@@ -81,8 +81,9 @@ public sealed class Log
         {
             foreach (var sink in sinks)
             {
+                // A full disk, a closed terminal or a broken sink must never stop the game.
                 try { sink.Write(level, message); }
-                catch (IOException) { /* a full disk must not stop the game */ }
+                catch (Exception e) when (e is not OutOfMemoryException) { }
             }
         }
     }
@@ -97,23 +98,96 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends to log.txt in the data folder; the file is opened once and flushed per line.</summary>
+/// <summary>
+/// Appends to log.txt in the data folder, each line written straight through to the file. A line that cannot be
+/// written (a full disk) is dropped and never throws; later lines try again. When the file passes
+/// <see cref="MaxBytes"/> it is renamed to <c>log.old.txt</c> (replacing the older one) and a new file is begun,
+/// so the log never grows without bound.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter writer;
-    private readonly TimeProvider clock;
+    public const long MaxBytes = 1024 * 1024;
 
+    private readonly string path;
+    private readonly string oldPath;
+    private readonly TimeProvider clock;
+    private readonly object gate = new();
+    private FileStream? stream;
+    private long length;
+    private bool disposed;
+
+    /// <summary>Opens (or creates) the file; throws when it cannot be opened at all.</summary>
     public FileLogSink(string path, TimeProvider clock)
     {
+        this.path = path;
         this.clock = clock;
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        writer = new StreamWriter(stream) { AutoFlush = true };
+        oldPath = Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + ".old" + Path.GetExtension(path));
+        stream = Open();
+        if (length >= MaxBytes) Rotate();
     }
 
-    public void Write(LogLevel level, string message) =>
-        writer.WriteLine($"{clock.GetLocalNow():yyyy-MM-dd HH:mm:ss} [{level}] {message}");
+    /// <summary>The file the previous lines were moved to when the log grew too large.</summary>
+    public string OldPath => oldPath;
 
-    public void Dispose() => writer.Dispose();
+    private FileStream Open()
+    {
+        var s = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1);
+        length = s.Length;
+        return s;
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes($"{clock.GetLocalNow():yyyy-MM-dd HH:mm:ss} [{level}] {message}\n");
+        lock (gate)
+        {
+            if (disposed) return;
+            try
+            {
+                stream ??= Open();
+                stream.Write(bytes);
+                length += bytes.Length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The line is lost; the game goes on. Reopen next time, in case the file was moved or space freed.
+                CloseQuietly();
+                return;
+            }
+            if (length >= MaxBytes) Rotate();
+        }
+    }
+
+    private void Rotate()
+    {
+        CloseQuietly();
+        try
+        {
+            File.Move(path, oldPath, overwrite: true);
+            stream = Open();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keep appending to the file we have rather than lose lines.
+            try { stream = Open(); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { stream = null; }
+        }
+    }
+
+    private void CloseQuietly()
+    {
+        try { stream?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* nothing left to lose */ }
+        stream = null;
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            CloseQuietly();
+        }
+    }
 }
 
 /// <summary>Keeps lines in memory: for tests and the in-game console.</summary>

@@ -76,6 +76,7 @@ public sealed class World : IDisposable
         Scenes = new SceneManager(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(Log);
+        Web = new WebClient();
     }
 
     public Log Log { get; }
@@ -93,6 +94,8 @@ public sealed class World : IDisposable
     public SceneManager Scenes { get; }
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
+    /// <summary>Downloads; finished ones are handed back at the start of each frame.</summary>
+    public WebClient Web { get; }
     public RenderRegistry Render { get; } = new();
     public IPhysicsStepper? Physics { get; set; }
     public IReadOnlyList<SceneObject> Roots => roots;
@@ -365,6 +368,7 @@ public sealed class World : IDisposable
     {
         if (HasQuit) return;
         Time.BeginFrame();
+        Web.Pump();
         Input.BeginFrame();
         Ui.ProcessInput();
 
@@ -502,6 +506,7 @@ public sealed class World : IDisposable
     {
         if (!HasQuit) Quit();
         Audio.Dispose();
+        Web.Dispose();
         (Physics as IDisposable)?.Dispose();
         Prefs.Dispose();
     }

@@ -24,11 +24,14 @@ namespace Gubbo.Engine;
 public sealed class Prefs : IDisposable
 {
     private readonly Dictionary<string, PrefValue> values;
+    // Keys read from the file and not written since: a read of another kind there means a damaged or edited file.
+    private readonly HashSet<string> fromFile;
 
     // Null for the in-memory store.
     private readonly PrefsFiles? files;
     private readonly Log? log;
-    private readonly FileStream? lockFile;
+    private readonly IDisposable? lockFile;
+    private readonly TimeProvider? clock;
     private readonly Utf8JsonWriter? json;
     private readonly Thread? writerThread;
 
@@ -44,17 +47,27 @@ public sealed class Prefs : IDisposable
     private bool writerRunning;
     private bool disposed;
 
+    // Set by the writer thread under the gate.
+    private string? saveFailure;
+    private DateTimeOffset lastSavedAt;
+
     // Writer-thread state.
     private bool keepBackup;
     private string? lastFailure;
 
-    private Prefs(Dictionary<string, PrefValue> values, PrefsFiles? files, Log? log, FileStream? lockFile, bool keepBackup)
+    /// <summary>A prefs.json larger than this is not read: no save of the game comes near it.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    private Prefs(Dictionary<string, PrefValue> values, PrefsFiles? files, Log? log, IDisposable? lockFile, bool keepBackup, TimeProvider? clock)
     {
         this.values = values;
+        fromFile = new HashSet<string>(values.Keys, StringComparer.Ordinal);
         this.files = files;
         this.log = log;
         this.lockFile = lockFile;
         this.keepBackup = keepBackup;
+        this.clock = clock;
+        lastSavedAt = clock?.GetLocalNow() ?? default;
         if (files is null) return;
         json = new Utf8JsonWriter(new ArrayBufferWriter<byte>(1), PrefsFormat.WriterOptions);
         writerRunning = true;
@@ -63,7 +76,7 @@ public sealed class Prefs : IDisposable
     }
 
     /// <summary>A store with no file behind it: <see cref="Save"/> only counts generations. For tests of game code.</summary>
-    public static Prefs InMemory() => new(new Dictionary<string, PrefValue>(StringComparer.Ordinal), null, null, null, false);
+    public static Prefs InMemory() => new(new Dictionary<string, PrefValue>(StringComparer.Ordinal), null, null, null, false, null);
 
     /// <summary>
     /// Opens the store of a data folder, creating the folder if missing. Takes the folder's lock first:
@@ -81,10 +94,11 @@ public sealed class Prefs : IDisposable
         var lockFile = files.AcquireLock();
         try
         {
+            files.CheckWritable();
             var values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
             var keepBackup = Load(files, values, log, clock);
             files.DeleteStaleTemps(log);
-            return new Prefs(values, files, log, lockFile, keepBackup);
+            return new Prefs(values, files, log, lockFile, keepBackup, clock);
         }
         catch
         {
@@ -105,29 +119,91 @@ public sealed class Prefs : IDisposable
     /// </summary>
     public long AcknowledgedGeneration { get { lock (gate) return acknowledgedGeneration; } }
 
+    /// <summary>Newest generation the writer has dealt with: written, or failed (then <see cref="SaveFailure"/> says why).</summary>
+    public long ProcessedGeneration { get { lock (gate) return processedGeneration; } }
+
     public int Count => values.Count;
+
+    /// <summary>Why the latest write failed (a full disk, permissions…), or null when it succeeded or none was tried.</summary>
+    public string? SaveFailure { get { lock (gate) return saveFailure; } }
+
+    /// <summary>When prefs.json last received a save; when the store was opened if none has succeeded since.</summary>
+    public DateTimeOffset LastSavedAt { get { lock (gate) return lastSavedAt; } }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    public int GetInt(string key, int def = 0) =>
-        values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? v.Int : def;
+    public int GetInt(string key, int def = 0)
+    {
+        if (!values.TryGetValue(key, out var v)) return def;
+        if (v.Kind == PrefKind.Int) return v.Int;
+        if (fromFile.Count > 0 && fromFile.Remove(key)) Repair(key, v, PrefValue.Of(def));
+        return def;
+    }
 
-    public float GetFloat(string key, float def = 0f) =>
-        values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.Float : def;
+    public float GetFloat(string key, float def = 0f)
+    {
+        if (!values.TryGetValue(key, out var v)) return def;
+        if (v.Kind == PrefKind.Float) return v.Float;
+        if (fromFile.Count > 0 && fromFile.Remove(key)) Repair(key, v, PrefValue.Of(def));
+        return def;
+    }
 
-    public string GetString(string key, string def = "") =>
-        values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.String! : def;
+    public string GetString(string key, string def = "")
+    {
+        if (!values.TryGetValue(key, out var v)) return def;
+        if (v.Kind == PrefKind.String) return v.String!;
+        if (fromFile.Count > 0 && fromFile.Remove(key)) Repair(key, v, PrefValue.Of(def ?? ""));
+        return def ?? "";
+    }
 
-    public void SetInt(string key, int value) => values[key] = PrefValue.Of(value);
+    /// <summary>
+    /// A value in the file of another kind than the game reads it as (an edited or damaged file): logged with the old value, and replaced
+    /// by the default the game falls back to, so the next save writes a value of the right kind.
+    /// </summary>
+    private void Repair(string key, PrefValue stored, PrefValue replacement)
+    {
+        log?.Warning($"Stored preference '{key}' is {Describe(stored)}, not {KindName(replacement.Kind)}; using {Describe(replacement)} instead.");
+        values[key] = replacement;
+    }
 
-    public void SetFloat(string key, float value) => values[key] = PrefValue.Of(value);
+    private static string KindName(PrefKind kind) => kind switch
+    {
+        PrefKind.Int => "a whole number",
+        PrefKind.Float => "a number",
+        _ => "a text",
+    };
+
+    private static string Describe(PrefValue v) => v.Kind switch
+    {
+        PrefKind.Int => $"the whole number {v.Int.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+        PrefKind.Float => $"the number {v.Float.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+        _ => $"the text \"{(v.String!.Length <= 40 ? v.String : v.String[..40] + "…")}\"",
+    };
+
+    public void SetInt(string key, int value) => Set(key, PrefValue.Of(value));
+
+    public void SetFloat(string key, float value) => Set(key, PrefValue.Of(value));
 
     /// <summary>Stores a string; null is stored as the empty string.</summary>
-    public void SetString(string key, string value) => values[key] = PrefValue.Of(value ?? "");
+    public void SetString(string key, string value) => Set(key, PrefValue.Of(value ?? ""));
 
-    public void DeleteKey(string key) => values.Remove(key);
+    private void Set(string key, PrefValue value)
+    {
+        values[key] = value;
+        if (fromFile.Count > 0) fromFile.Remove(key);
+    }
 
-    public void DeleteAll() => values.Clear();
+    public void DeleteKey(string key)
+    {
+        values.Remove(key);
+        if (fromFile.Count > 0) fromFile.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        values.Clear();
+        fromFile.Clear();
+    }
 
     /// <summary>
     /// Snapshots every value and queues it for the background writer. Returns at once; watch
@@ -212,9 +288,12 @@ public sealed class Prefs : IDisposable
                     generation = pendingGeneration;
                     pendingBuffer = null;
                 }
-                var ok = Write(buffer.WrittenSpan);
+                var ok = Write(buffer.WrittenSpan, out var failure);
+                var now = ok ? clock?.GetLocalNow() : null;
                 lock (gate)
                 {
+                    saveFailure = failure;
+                    if (now is { } at) lastSavedAt = at;
                     if (ok) acknowledgedGeneration = generation;
                     processedGeneration = generation;
                     freeBuffers.Push(buffer);
@@ -232,8 +311,9 @@ public sealed class Prefs : IDisposable
         }
     }
 
-    private bool Write(ReadOnlySpan<byte> data)
+    private bool Write(ReadOnlySpan<byte> data, out string? failure)
     {
+        failure = null;
         try
         {
             files!.Replace(data, keepBackup, log!);
@@ -251,8 +331,16 @@ public sealed class Prefs : IDisposable
             var message = $"Could not save preferences to {files!.Main}: {e.Message} The values stay in memory; the next save tries again.";
             if (message != lastFailure) log!.Error(message);
             lastFailure = message;
+            failure = PlainReason(e.Message);
             return false;
         }
+    }
+
+    /// <summary>The system's reason without the file name the runtime appends ("No space left on device : '/x/y'").</summary>
+    private static string PlainReason(string message)
+    {
+        var cut = message.IndexOf(" : '", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).Trim();
     }
 
     private enum FileState { Loaded, Missing, Bad }
@@ -312,20 +400,15 @@ public sealed class Prefs : IDisposable
 
     private static FileState Read(string path, Dictionary<string, PrefValue> into, out string reason)
     {
-        byte[] bytes;
-        try
+        // Anything may sit under the name: a pipe, a link to a device, a file of a million keys. Only a regular
+        // file of a sane size is read; anything else counts as a bad file and is kept aside.
+        switch (BoundedFile.TryReadAll(path, MaxFileBytes, out var bytes, out reason))
         {
-            if (!File.Exists(path))
-            {
+            case BoundedReadResult.Missing:
                 reason = "";
                 return FileState.Missing;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reason = "cannot be read: " + e.Message;
-            return FileState.Bad;
+            case BoundedReadResult.Refused:
+                return FileState.Bad;
         }
         return PrefsFormat.TryParse(bytes, into, out reason) ? FileState.Loaded : FileState.Bad;
     }

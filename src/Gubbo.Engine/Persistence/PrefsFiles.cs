@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Gubbo.Engine;
 
@@ -32,13 +33,18 @@ internal sealed class PrefsFiles
     public string LockPath { get; }
 
     /// <summary>
-    /// Takes the folder's lock: the lock file opened with no sharing, kept open for the life of the store.
-    /// On Linux and macOS this is an flock that the kernel drops when the process dies, so a crash never
-    /// leaves the folder locked. The file itself is left in place: deleting it on close would let a
-    /// process that opened the old file and one that creates a new one both believe they hold the lock.
+    /// Takes the folder's lock for the life of the store. On Linux it is an flock on the data folder itself, which
+    /// the kernel drops when the process ends: a crash never leaves the folder locked, no file in it can block a
+    /// start, and deleting files while the game runs cannot let a second copy in. Elsewhere it is prefs.lock opened
+    /// with no sharing (the file is left in place: deleting it on close would let a process that opened the old file
+    /// and one that creates a new one both believe they hold the lock).
     /// </summary>
-    public FileStream AcquireLock()
+    public IDisposable AcquireLock()
     {
+        var dirLock = UnixNative.TryLockDirectory(Dir, out var supported);
+        if (supported) return dirLock ?? throw new DataFolderInUseException(Dir);
+        if (Directory.Exists(LockPath))
+            throw new IOException($"{LockPath} is a folder; the game keeps its lock file under that name. Move the folder away.");
         try
         {
             return new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
@@ -60,6 +66,29 @@ internal sealed class PrefsFiles
         // On Unix the runtime reports a held flock as EWOULDBLOCK, carried in HResult.
         var wouldBlock = OperatingSystem.IsLinux() ? 11 : 35;
         return e.HResult == wouldBlock;
+    }
+
+    /// <summary>
+    /// Fails with a plain reason when the folder cannot be written at all (no permission, a read-only disk), so
+    /// the game is not started only to lose every save. A full disk is not refused: the game runs and says when a
+    /// save fails.
+    /// </summary>
+    public void CheckWritable()
+    {
+        try
+        {
+            using (new FileStream(Temp, FileMode.Create, FileAccess.Write, FileShare.None, 1)) { }
+            File.Delete(Temp);
+        }
+        catch (IOException e) when (e.HResult == 28 && OperatingSystem.IsLinux()) // ENOSPC
+        {
+            TryDelete(Temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(Temp);
+            throw new IOException($"Cannot write in {Dir}: {e.Message}", e);
+        }
     }
 
     /// <summary>Removes temp files a killed process left behind; they never hold anything that prefs.json lacks.</summary>
@@ -93,7 +122,9 @@ internal sealed class PrefsFiles
         {
             var target = n == 1 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
             if (File.Exists(target) || Directory.Exists(target)) continue;
-            File.Move(path, target, overwrite: false);
+            // A folder in place of the file is moved aside the same way, so the next save can write the file.
+            if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null) Directory.Move(path, target);
+            else File.Move(path, target, overwrite: false);
             return target;
         }
         throw new IOException($"Too many files named {stem}-N already exist");
@@ -106,9 +137,10 @@ internal sealed class PrefsFiles
     /// <param name="keepBackup">Whether the current prefs.json is a good file worth keeping as prefs.json.bak.</param>
     public void Replace(ReadOnlySpan<byte> data, bool keepBackup, Log log)
     {
-        WriteDurably(Temp, data);
         try
         {
+            // A write that fails half-way (a full disk) leaves no partial temp file behind.
+            WriteDurably(Temp, data);
             var hasMain = File.Exists(Main);
             if (OperatingSystem.IsWindows())
             {
@@ -198,8 +230,121 @@ internal static partial class UnixNative
         }
     }
 
+    public enum OpenError { None, Missing, Failed, Unsupported }
+
+    // Linux flag values; elsewhere the callers fall back to the runtime's own calls.
+    private const int NonBlocking = 0x800, CloseOnExec = 0x80000, DirectoryOnly = 0x10000;
+    private const int NoEntry = 2, NotADirectory = 20;
+    private const int EmptyPath = 0x1000, StatxType = 0x1, StatxSize = 0x200, TypeMask = 0xF000, RegularType = 0x8000;
+    private const int LockExclusive = 2, LockNonBlocking = 4, WouldBlock = 11;
+
+    /// <summary>
+    /// Opens a file for reading without blocking on a named pipe. False with <see cref="OpenError.Unsupported"/>
+    /// where there is no such call (not Linux), so the caller uses the runtime's open instead.
+    /// </summary>
+    public static bool TryOpenForReading(string path, out SafeFileHandle handle, out OpenError error)
+    {
+        handle = null!;
+        error = OpenError.Unsupported;
+        if (unavailable || !OperatingSystem.IsLinux()) return false;
+        try
+        {
+            var fd = Open(path, ReadOnly | NonBlocking | CloseOnExec);
+            if (fd < 0)
+            {
+                var errno = Marshal.GetLastPInvokeError();
+                error = errno is NoEntry or NotADirectory ? OpenError.Missing : OpenError.Failed;
+                return false;
+            }
+            handle = new SafeFileHandle(fd, ownsHandle: true);
+            error = OpenError.None;
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+            return false;
+        }
+    }
+
+    /// <summary>The kind and size of an open file; false where the call is missing.</summary>
+    public static unsafe bool TryDescribe(SafeFileHandle handle, out bool isRegular, out long size)
+    {
+        isRegular = false;
+        size = 0;
+        if (statxUnavailable || !OperatingSystem.IsLinux()) return false;
+        // struct statx is the same on every Linux architecture: stx_mode is a u16 at 28, stx_size a u64 at 40.
+        var buffer = stackalloc byte[256];
+        try
+        {
+            bool added = false;
+            handle.DangerousAddRef(ref added);
+            try
+            {
+                if (Statx((int)handle.DangerousGetHandle(), "", EmptyPath, StatxType | StatxSize, buffer) != 0) return false;
+            }
+            finally { if (added) handle.DangerousRelease(); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            statxUnavailable = true;
+            return false;
+        }
+        var mode = *(ushort*)(buffer + 28);
+        isRegular = (mode & TypeMask) == RegularType;
+        size = (long)*(ulong*)(buffer + 40);
+        return true;
+    }
+
+    /// <summary>
+    /// Takes an exclusive lock on a folder itself, held until the handle is closed or the process ends. The folder
+    /// cannot be swapped for another under a running game the way a lock file can be deleted and created again.
+    /// Returns the handle, or null when another process holds the lock; throws when the folder cannot be opened.
+    /// False in <paramref name="supported"/> where the calls are missing.
+    /// </summary>
+    public static SafeFileHandle? TryLockDirectory(string dir, out bool supported)
+    {
+        supported = false;
+        if (unavailable || !OperatingSystem.IsLinux()) return null;
+        int fd;
+        try
+        {
+            fd = Open(dir, ReadOnly | DirectoryOnly | CloseOnExec);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+            return null;
+        }
+        supported = true;
+        if (fd < 0)
+            throw new IOException($"Cannot open the folder {dir}: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        // A lock held only for an instant is given a moment to go: a process being started elsewhere holds a copy of
+        // every descriptor between its fork and its exec, so a store closed and opened again may find it held.
+        int errno = 0;
+        SpinWait.SpinUntil(() =>
+        {
+            if (Flock(fd, LockExclusive | LockNonBlocking) == 0) { errno = 0; return true; }
+            errno = Marshal.GetLastPInvokeError();
+            return errno != WouldBlock;
+        }, TimeSpan.FromMilliseconds(250));
+        if (errno == 0) return handle;
+        handle.Dispose();
+        if (errno == WouldBlock) return null; // another process holds it
+        throw new IOException($"Cannot lock the folder {dir}: {Marshal.GetPInvokeErrorMessage(errno)}");
+    }
+
+    private static volatile bool statxUnavailable;
+
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int Statx(int dirfd, string path, int flags, int mask, byte* buffer);
+
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int Flock(int fd, int operation);
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int Fsync(int fd);

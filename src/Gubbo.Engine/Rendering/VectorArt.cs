@@ -142,13 +142,21 @@ public static class VectorArt
     }
 
     /// <summary>Decodes a PNG (or any format the codec knows) into straight-alpha RGBA; null when it is not an image.</summary>
-    public static Texture? DecodeImage(ReadOnlySpan<byte> bytes, string name)
+    public static Texture? DecodeImage(ReadOnlySpan<byte> bytes, string name) => DecodeImage(bytes, name, 0, 0);
+
+    /// <summary>
+    /// Decodes an image that must be exactly width×height (0 for either: any size up to 8192). The size in the header
+    /// is checked before any pixel memory is taken, so a damaged or hostile file cannot make the game allocate more
+    /// than the picture it stands for.
+    /// </summary>
+    public static Texture? DecodeImage(ReadOnlySpan<byte> bytes, string name, int width, int height)
     {
         using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data);
         if (codec is null) return null;
         var size = codec.Info;
         if (size.Width <= 0 || size.Height <= 0 || size.Width > 8192 || size.Height > 8192) return null;
+        if ((width > 0 && size.Width != width) || (height > 0 && size.Height != height)) return null;
         var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var pixels = new byte[info.Width * info.Height * 4];
         var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
@@ -173,6 +181,9 @@ public sealed class VectorArtCache
     /// <summary>Bump when the rasteriser changes in a way that makes old cached PNGs wrong.</summary>
     private const string FormatVersion = "1";
 
+    /// <summary>Free space the cache leaves on the data folder's disk for saved progress and the log.</summary>
+    public const long ReservedBytes = 32L * 1024 * 1024;
+
     private readonly string? folder;
     private Log log;
     private readonly ConcurrentDictionary<string, Lazy<Texture>> entries = new();
@@ -184,6 +195,30 @@ public sealed class VectorArtCache
     {
         this.log = log ?? throw new ArgumentNullException(nameof(log));
         folder = string.IsNullOrEmpty(cacheDir) ? null : Path.Combine(cacheDir, "art-cache");
+        if (folder is not null) DeleteStaleTemps(folder);
+    }
+
+    /// <summary>Removes temp files a killed run left half-written (those of this process may still be in use).</summary>
+    private void DeleteStaleTemps(string dir)
+    {
+        if (!Directory.Exists(dir)) return;
+        var own = $".{Environment.ProcessId}.";
+        try
+        {
+            foreach (var temp in Directory.EnumerateFiles(dir, "*.tmp"))
+            {
+                if (Path.GetFileName(temp).Contains(own, StringComparison.Ordinal)) continue;
+                try { File.Delete(temp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.WarningOnce("art-cache-temp", $"Could not delete the stale art cache file {temp}: {e.Message}");
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.WarningOnce("art-cache-temp", $"Could not look for stale files in {dir}: {e.Message}");
+        }
     }
 
     /// <summary>
@@ -238,21 +273,24 @@ public sealed class VectorArtCache
     private Texture Produce(string key, string name, string svg, int width, int height)
     {
         string? path = folder is null ? null : Path.Combine(folder, key + ".png");
-        if (path is not null && File.Exists(path))
+        if (path is not null && width > 0 && height > 0)
         {
-            try
+            // A PNG of the right size is never much larger than its raw pixels; anything beyond is not ours.
+            long limit = (long)width * height * 4 + 64 * 1024;
+            switch (BoundedFile.TryReadAll(path, limit, out var bytes, out var reason))
             {
-                var cached = VectorArt.DecodeImage(File.ReadAllBytes(path), name);
-                if (cached is not null && cached.Width == width && cached.Height == height)
-                {
-                    Interlocked.Increment(ref loadedFromDisk);
-                    return cached;
-                }
-                Log.Warning($"Cached art '{name}' is unreadable; drawing it again");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Cached art '{name}' could not be read ({e.Message}); drawing it again");
+                case BoundedReadResult.Read:
+                    var cached = VectorArt.DecodeImage(bytes, name, width, height);
+                    if (cached is not null)
+                    {
+                        Interlocked.Increment(ref loadedFromDisk);
+                        return cached;
+                    }
+                    Log.Warning($"Cached art '{name}' is unreadable or not {width}×{height}; drawing it again");
+                    break;
+                case BoundedReadResult.Refused:
+                    Log.Warning($"Cached art '{name}' at {path} {reason}; drawing it again");
+                    break;
             }
         }
 
@@ -272,8 +310,19 @@ public sealed class VectorArtCache
         string temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(temp, VectorArt.EncodePng(texture));
+            var dir = Path.GetDirectoryName(path)!;
+            Directory.CreateDirectory(dir);
+            var png = VectorArt.EncodePng(texture);
+            // Saved progress comes first: on a nearly full disk the cache must not take the space a save needs.
+            if (FreeBytes(dir) is long free && free < ReservedBytes + png.Length)
+            {
+                Log.WarningOnce("art-cache-space", $"Art cache not written: only {free / (1024 * 1024)} MB free on the disk of {dir}; "
+                    + "the space is kept for saved progress and the art is drawn in memory");
+                return;
+            }
+            // A name already taken by something that is not a file (a folder, a pipe) is left alone.
+            if (Directory.Exists(path)) throw new IOException($"{path} is a folder");
+            File.WriteAllBytes(temp, png);
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -281,5 +330,11 @@ public sealed class VectorArtCache
             Log.WarningOnce("art-cache-write", $"Art cache could not be written ({e.Message}); '{name}' stays in memory only");
             try { File.Delete(temp); } catch (Exception) { /* best effort */ }
         }
+    }
+
+    private static long? FreeBytes(string dir)
+    {
+        try { return new DriveInfo(dir).AvailableFreeSpace; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
     }
 }

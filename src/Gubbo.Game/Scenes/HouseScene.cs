@@ -35,6 +35,7 @@ public static class HouseScene
         WheelLayer.Build(world, panels.Living, WheelLayer.PotionStoreItems(world));
         ArcadeLayer.Build(world, panels.Living);
         PopUpLayer.Build(world);
+        NetworkLayer.Build(world, panels.Living, options);
         AwayCardLayer.Build(world);
         if (options.Debug) BuildDebugTools(ui, options.Settings);
     }

@@ -103,7 +103,7 @@ public sealed class PrefsRecoveryTests
         using var prefs = folder.Open();
 
         Assert.Equal(0, prefs.Count);
-        Assert.Equal(["prefs.json.bak.corrupt-" + PrefsFolder.Stamp, KeptMain, "prefs.lock"], folder.Names());
+        Assert.Equal(["prefs.json.bak.corrupt-" + PrefsFolder.Stamp, KeptMain], folder.Names());
         Assert.Equal("""{"Money":{"int":""", File.ReadAllText(folder.PathOf(KeptMain)));
         Assert.Equal("garbage", File.ReadAllText(folder.PathOf(KeptBackup)));
         Assert.Equal(2, folder.Sink.Lines.Count(l => l.Level == LogLevel.Warning));
@@ -124,7 +124,7 @@ public sealed class PrefsRecoveryTests
         using var prefs = folder.Open();
 
         Assert.Equal(7, prefs.GetInt("Money"));
-        Assert.Equal(["prefs.json.bak", "prefs.lock"], folder.Names());
+        Assert.Equal(["prefs.json.bak"], folder.Names());
         Assert.Contains(folder.Sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("missing", StringComparison.Ordinal));
     }
 
@@ -153,7 +153,7 @@ public sealed class PrefsRecoveryTests
         using var prefs = folder.Open();
 
         Assert.Equal(7, prefs.GetInt("Money"));
-        Assert.Equal(["prefs.json", "prefs.lock"], folder.Names());
+        Assert.Equal(["prefs.json"], folder.Names());
         Assert.Empty(folder.Problems());
     }
 

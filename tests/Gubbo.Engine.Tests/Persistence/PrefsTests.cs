@@ -75,7 +75,7 @@ public sealed class PrefsTests
         Assert.Equal(first, File.ReadAllBytes(folder.BackupPath));
         Assert.StartsWith("""{"Money":{"int":26},"Energy":""", File.ReadAllText(folder.MainPath));
         Assert.DoesNotContain("Odd", File.ReadAllText(folder.MainPath));
-        Assert.Equal(["prefs.json", "prefs.json.bak", "prefs.lock"], folder.Names());
+        Assert.Equal(["prefs.json", "prefs.json.bak"], folder.Names());
         Assert.Equal(2, prefs.AcknowledgedGeneration);
     }
 
@@ -163,11 +163,16 @@ public sealed class PrefsTests
         Assert.Equal(2, prefs.GetInt("Money"));
         var error = Assert.Single(folder.Sink.Lines, l => l.Level == LogLevel.Error);
         Assert.Contains(folder.MainPath, error.Message);
+        // The reason is there for the player, and the time of the last save that did reach the disk.
+        Assert.NotNull(prefs.SaveFailure);
+        Assert.Equal(PrefsFolder.Now, prefs.LastSavedAt);
+        Assert.DoesNotContain(folder.Names(), n => n.StartsWith("prefs.json.tmp-", StringComparison.Ordinal) && File.Exists(folder.PathOf(n)));
 
         Directory.Delete(blocker, recursive: true);
         prefs.Save();
         Assert.True(prefs.Flush());
         Assert.Equal(4, prefs.AcknowledgedGeneration);
+        Assert.Null(prefs.SaveFailure);
         Assert.Contains("""{"Money":{"int":2}}""", File.ReadAllText(folder.MainPath));
         Assert.DoesNotContain(folder.Names(), n => n.Contains(".tmp-", StringComparison.Ordinal));
     }

@@ -11,7 +11,7 @@ public sealed class FoodArtTests
     private const int Size = 128;
 
     private static IEnumerable<(string Name, Func<string> Svg)> Icons =>
-        FoodArt.All.Concat(PotionArt.All).Concat(MenuIconArt.All);
+        FoodArt.All.Concat(PotionArt.All).Concat(MenuIconArt.All).Concat(ArcadeArt.Icons);
 
     public static TheoryData<string> Names => new(Icons.Select(i => i.Name));
 

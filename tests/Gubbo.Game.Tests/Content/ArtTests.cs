@@ -8,6 +8,7 @@ public class ArtTests
 {
     public static TheoryData<string> IconNames => new(IconArt.All.Select(i => i.Name));
     public static TheoryData<string> SkinNames => new(UiArt.All.Select(a => a.Name));
+    public static TheoryData<int> Minigames => new(1, 2, 3, 4);
 
     [Theory]
     [MemberData(nameof(IconNames))]
@@ -33,6 +34,42 @@ public class ArtTests
         Assert.True(art.Content.Horizontal < art.Width && art.Content.Vertical < art.Height);
         if (art.Padding.IsZero) return;
         Assert.True(EdgesClear(t), "the shadow is cut off at the canvas edge");
+    }
+
+    [Theory]
+    [MemberData(nameof(Minigames))]
+    public void Every_arcade_card_is_a_framed_picture_of_its_own(int minigameId)
+    {
+        const int size = ArcadeArt.CardSize;
+        var svg = ArcadeArt.CardPicture(minigameId);
+        Assert.True(VectorArt.TryRasterize(svg, size, size, "card", out var t, out var error), error);
+
+        // The rounded square fills most of the canvas, in an ink frame, with its shadow inside the canvas.
+        Assert.InRange(Coverage(t), 0.8, 0.97);
+        Assert.True(CountNear(t, 0x3D, 0x2C, 0x4E) > 2000, "no ink frame");
+        Assert.True(EdgesClear(t), "the card or its shadow is cut off at the canvas edge");
+        // A picture, not a flat fill: many colours in the middle of the card.
+        var colours = new HashSet<int>();
+        for (int y = 60; y < 260; y += 4)
+            for (int x = 60; x < 260; x += 4)
+            {
+                int i = (y * size + x) * 4;
+                colours.Add((t.Pixels[i] >> 4) << 8 | (t.Pixels[i + 1] >> 4) << 4 | t.Pixels[i + 2] >> 4);
+            }
+        Assert.True(colours.Count > 25, $"only {colours.Count} colours");
+        // Each minigame has its own card, under its own name in the art cache.
+        Assert.All(Enumerable.Range(1, 4).Where(id => id != minigameId), id => Assert.NotEqual(svg, ArcadeArt.CardPicture(id)));
+        Assert.Contains(ArcadeArt.Cards, c => c.Name == ArcadeArt.CardName(minigameId) && c.Svg() == svg);
+    }
+
+    [Fact]
+    public void Arcade_art_falls_back_for_unknown_minigames_and_reuses_the_house_arcade_button()
+    {
+        Assert.Equal(ArcadeArt.CardPicture(1), ArcadeArt.CardPicture(0));
+        Assert.Equal(ArcadeArt.CardPicture(1), ArcadeArt.CardPicture(99));
+        Assert.Equal(ArcadeArt.CardName(1), ArcadeArt.CardName(-1));
+        Assert.Equal(MenuIconArt.All.Single(i => i.Name == "icon-arcade").Svg(), ArcadeArt.ArcadeButtonIcon());
+        Assert.All(ArcadeArt.Icons, i => Assert.Contains(GameArt.AllIcons, a => a.Name == i.Name));
     }
 
     [Fact]

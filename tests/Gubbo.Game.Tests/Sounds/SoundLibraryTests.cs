@@ -14,8 +14,12 @@ public class SoundLibraryTests
     {
         "Munching", "BadFood", "ExplosionSound", "Move", "Confetti", "error", "newevolutionshow", "levelUp", "Revived",
         "point", "Click", "sfx_point", "sfx_wing", "ButtonClick", "CoinGain", "CoinLose", "TicketGain", "SkipperGain",
-        "PopUpOpen", "PopUpClose",
+        "PopUpOpen", "PopUpClose", "sfx_hit", "sfx_die", "ScoreCounting", "MoneyCounting",
     };
+
+    public static TheoryData<string> Songs => new(SoundLibrary.SongNames);
+
+    public static TheoryData<string> MinigameSongs => new(MinigameMusic.Plans.Select(p => p.Name));
 
     [Theory]
     [MemberData(nameof(EffectsTheGamePlays))]
@@ -47,10 +51,11 @@ public class SoundLibraryTests
         Assert.InRange(SoundLibrary.EffectLoudness - loudness, 4, 8);
     }
 
-    [Fact]
-    public void House_song_end_joins_its_start_without_a_jump()
+    [Theory]
+    [MemberData(nameof(Songs))]
+    public void Every_song_end_joins_its_start_without_a_jump(string name)
     {
-        var s = SoundLibrary.Get(SoundLibrary.HouseSong).Samples;
+        var s = SoundLibrary.Get(name).Samples;
         double maxStep = 0, maxBend = 0;
         for (int i = 2; i < s.Length; i++)
         {
@@ -63,11 +68,78 @@ public class SoundLibraryTests
         Assert.True(seamBend <= maxBend * 0.5, $"seam bend {seamBend} vs largest inner bend {maxBend}");
     }
 
+    [Theory]
+    [MemberData(nameof(MinigameSongs))]
+    public void Minigame_songs_are_whole_bars_of_60_to_120_seconds_about_6_dB_under_the_effects(string name)
+    {
+        var plan = MinigameMusic.Plans.Single(p => p.Name == name);
+        var song = SoundLibrary.Get(name);
+        Assert.InRange(song.Length, 60, 120);
+        Assert.InRange(plan.Bpm, 100, 140);
+        double bars = song.Length / (4 * 60.0 / plan.Bpm);
+        Assert.Equal(Math.Round(bars), bars, 1e-3);
+        Assert.True(Synth.Peak(song.Samples) <= 1f);
+        Assert.InRange(SoundLibrary.EffectLoudness - Synth.Loudness(song.Samples), 4, 8);
+        // Loud all the way through: no stretch of a second or more falls silent.
+        var s = song.Samples;
+        int second = Rate;
+        for (int start = 0; start + second <= s.Length; start += second)
+            Assert.True(Synth.Rms(s.Slice(start, second)) > 0.01, $"silence at {start / (double)Rate:0} s");
+    }
+
+    [Theory]
+    [MemberData(nameof(MinigameSongs))]
+    public void Minigame_songs_stay_in_their_key_and_turn_round_to_the_home_chord(string name)
+    {
+        var plan = MinigameMusic.Plans.Single(p => p.Name == name);
+        var score = MinigameMusic.Score(plan);
+        var scale = plan.Scale.Select(d => (plan.Tonic + d) % 12).ToHashSet();
+        var pitched = score.Where(n => n.Voice is Voice.Lead or Voice.Bass or Voice.Arp).ToList();
+        Assert.All(pitched, n => Assert.True(scale.Contains(n.Midi % 12), $"{n.Voice} note {n.Midi} at beat {n.Beat} is out of the key"));
+        Assert.All(score, n => Assert.InRange(n.Beat, 0, MinigameMusic.Bars(plan) * 4 - 1e-9));
+
+        // The loop starts on the home chord and its last bar sits on the dominant, which leads back into it.
+        var bass = score.Where(n => n.Voice == Voice.Bass).OrderBy(n => n.Beat).ToList();
+        Assert.Equal(plan.Tonic % 12, bass[0].Midi % 12);
+        int lastBar = MinigameMusic.Bars(plan) * 4 - 4;
+        Assert.Equal((plan.Tonic + 7) % 12, bass.First(n => n.Beat >= lastBar).Midi % 12);
+
+        // A singable lead: within two octaves, and never a leap of more than an octave.
+        var lead = pitched.Where(n => n.Voice == Voice.Lead && n.Gain > 0.2f).OrderBy(n => n.Beat).ToList();
+        Assert.InRange(lead.Max(n => n.Midi) - lead.Min(n => n.Midi), 5, 24);
+        Assert.All(lead.Zip(lead.Skip(1)), p => Assert.InRange(Math.Abs(p.Second.Midi - p.First.Midi), 0, 12));
+        // The lead plays through most of the loop: at most a bar in eight without a note starting.
+        int barsWithLead = lead.Select(n => (int)(n.Beat / 4)).Distinct().Count();
+        Assert.True(barsWithLead >= MinigameMusic.Bars(plan) * 7 / 8, $"the lead plays in {barsWithLead} of {MinigameMusic.Bars(plan)} bars");
+    }
+
     [Fact]
-    public void Looping_the_song_through_the_mixer_has_no_click_at_the_wrap()
+    public void Every_minigame_has_two_songs_or_more_in_its_own_key_and_tempo()
+    {
+        var byGame = Enumerable.Range(1, 4).Select(id => (Id: id, Names: SoundLibrary.MinigameSongNames(id))).ToList();
+        foreach (var (id, names) in byGame)
+        {
+            Assert.True(names.Count >= 2, $"minigame {id} has {names.Count} songs");
+            Assert.Equal(names.Select((_, i) => $"Minigame{id}Song{i + 1}"), names);
+            Assert.All(names, n => Assert.Contains(n, SoundLibrary.SongNames));
+        }
+        Assert.Empty(SoundLibrary.MinigameSongNames(0));
+        Assert.Empty(SoundLibrary.MinigameSongNames(5));
+
+        var feel = byGame.Select(g => g.Names.Select(n => MinigameMusic.Plans.Single(p => p.Name == n)).Select(p => (p.Tonic % 12, p.Bpm)).Distinct().ToList()).ToList();
+        Assert.All(feel, f => Assert.Single(f));
+        Assert.Equal(4, feel.Select(f => f[0].Item1).Distinct().Count());
+        var tempos = feel.Select(f => f[0].Bpm).ToList();
+        Assert.Equal(4, tempos.Distinct().Count());
+        Assert.DoesNotContain(Gubbo.Game.Content.Songs.HouseBpm, tempos);
+    }
+
+    [Theory]
+    [MemberData(nameof(Songs))]
+    public void Looping_a_song_through_the_mixer_has_no_click_at_the_wrap(string name)
     {
         using var host = new HeadlessHost();
-        var song = SoundLibrary.Get(SoundLibrary.HouseSong);
+        var song = SoundLibrary.Get(name);
         var source = host.World.CreateObject("music").AddComponent<AudioSource>();
         source.MixerGroup = "Music";
         source.Clip = song;
@@ -160,6 +232,38 @@ public class SoundLibraryTests
         }
         double start = Brightness(0.0), end = Brightness(0.5);
         Assert.True(start > end * 10, $"the low-pass closes over the burst: {start:0.000} then {end:0.000}");
+    }
+
+    [Theory]
+    [InlineData("ScoreCounting", 4)]
+    [InlineData("MoneyCounting", 4)]
+    public void Counting_sounds_tick_evenly_even_across_the_loop(string name, int ticks)
+    {
+        // The results view loops these while a number rolls: the gap over the wrap equals the gaps inside.
+        var s = SoundLibrary.Get(name).Samples.ToArray();
+        int period = s.Length / ticks;
+        var loudest = Enumerable.Range(0, ticks).Select(k =>
+        {
+            int best = k * period;
+            for (int i = k * period; i < (k + 1) * period; i++) if (Math.Abs(s[i]) > Math.Abs(s[best])) best = i;
+            return best;
+        }).ToList();
+        var gaps = loudest.Zip(loudest.Skip(1), (a, b) => b - a).Append(loudest[0] + s.Length - loudest[^1]).ToList();
+        Assert.All(gaps, g => Assert.InRange(g, period - Rate / 500, period + Rate / 500));
+    }
+
+    [Fact]
+    public void Sound_banks_hold_effects_at_sensible_volumes_and_the_minigames_have_what_they_play()
+    {
+        foreach (var bank in new[] { SoundBankContents.House(), SoundBankContents.Minigame() })
+            Assert.All(bank, s =>
+            {
+                Assert.Contains(s.clip.Name, SoundLibrary.EffectNames);
+                Assert.InRange(s.volume, 0.3f, 1f);
+            });
+        var minigame = SoundBankContents.Minigame().Select(s => s.clip.Name).ToList();
+        Assert.Equal(minigame.Count, minigame.Distinct().Count());
+        Assert.Subset(minigame.ToHashSet(), new HashSet<string> { "sfx_wing", "sfx_point", "sfx_hit", "sfx_die", "ExplosionSound", "Revived", "Confetti", "ScoreCounting", "MoneyCounting" });
     }
 
     [Fact]

@@ -30,6 +30,9 @@ public static class ArcadeArt
     /// </summary>
     public static string CardPicture(int minigameId) => cards[minigameId is >= 1 and <= 4 ? minigameId - 1 : 0]();
 
+    /// <summary>The art-cache name of a minigame's card picture: "card-minigame" + id (unknown ids as for <see cref="CardPicture"/>).</summary>
+    public static string CardName(int minigameId) => "card-minigame" + (minigameId is >= 1 and <= 4 ? minigameId : 1);
+
     /// <summary>The living room's arcade button: the same joystick sticker as the house menu's arcade icon.</summary>
     public static string ArcadeButtonIcon() => MenuIconArt.All.First(i => i.Name == "icon-arcade").Svg();
 
@@ -46,7 +49,7 @@ public static class ArcadeArt
     /// <summary>The card pictures by name (drawn at <see cref="CardSize"/>), for the art cache.</summary>
     public static IReadOnlyList<(string Name, Func<string> Svg)> Cards { get; } = new (string, Func<string>)[]
     {
-        ("card-minigame1", cards[0]), ("card-minigame2", cards[1]), ("card-minigame3", cards[2]), ("card-minigame4", cards[3]),
+        (CardName(1), cards[0]), (CardName(2), cards[1]), (CardName(3), cards[2]), (CardName(4), cards[3]),
     };
 
     // ---------------------------------------------------------------- icons
@@ -231,21 +234,28 @@ public static class ArcadeArt
             <g fill="#8F89C6" fill-opacity="0.7"><circle cx="112" cy="200" r="6"/><circle cx="212" cy="214" r="8"/><circle cx="196" cy="236" r="5"/></g>
             """);
         var crosshair = Inv($"""
-            <g transform="translate(162 164)">
-              <circle r="42" fill="#FF4D5E" fill-opacity="0.12" stroke="#FFFFFF" stroke-width="13"/>
-              <circle r="42" fill="none" stroke="#FF4D5E" stroke-width="6"/>
-              <path d="M0,-62 V-24 M0,24 V62 M-62,0 H-24 M24,0 H62" stroke="#FFFFFF" stroke-width="13" stroke-linecap="round"/>
-              <path d="M0,-62 V-24 M0,24 V62 M-62,0 H-24 M24,0 H62" stroke="#FF4D5E" stroke-width="6" stroke-linecap="round"/>
-              <circle r="6" fill="#FF4D5E" stroke="#FFFFFF" stroke-width="3"/>
+            <g transform="translate(160 126)">
+              <circle r="34" fill="#FF4D5E" fill-opacity="0.12" stroke="#FFFFFF" stroke-width="12"/>
+              <circle r="34" fill="none" stroke="#FF4D5E" stroke-width="6"/>
+              <path d="M0,-52 V-20 M0,20 V52 M-52,0 H-20 M20,0 H52" stroke="#FFFFFF" stroke-width="12" stroke-linecap="round"/>
+              <path d="M0,-52 V-20 M0,20 V52 M-52,0 H-20 M20,0 H52" stroke="#FF4D5E" stroke-width="6" stroke-linecap="round"/>
+              <circle r="5" fill="#FF4D5E" stroke="#FFFFFF" stroke-width="3"/>
             </g>
             """);
+        // Little trees at the giant's feet show how big it is.
+        var trees = new StringBuilder();
+        foreach (var (x, y, r) in new (float, float, float)[] { (40, 272, 13), (70, 280, 10), (248, 276, 11), (92, 288, 8) })
+            trees.Append(Inv($"""<rect x="{F(x - 2.5f)}" y="{F(y)}" width="5" height="{F(r)}" rx="2" fill="#B97A4E" stroke="{Ink}" stroke-width="3"/><circle cx="{F(x)}" cy="{F(y - r * 0.3f)}" r="{F(r)}" fill="#5FB85A" stroke="{Ink}" stroke-width="3"/>"""));
         var scene = Inv($"""
-            <circle cx="258" cy="70" r="30" fill="#FFF3A8" fill-opacity="0.9"/>
+            <circle cx="262" cy="66" r="28" fill="#FFF3A8" fill-opacity="0.9"/>
             <path d="M0,250 C60,220 110,236 160,226 C220,214 270,224 320,240 V320 H0 Z" fill="#C7A6E0"/>
             <path d="M0,278 C80,262 240,262 320,280 V320 H0 Z" fill="#9ED36A" stroke="{Ink}" stroke-width="5"/>
             {giant}
-            <path d="M320,320 L168,168" stroke="#FF4D5E" stroke-width="5" stroke-opacity="0.7" stroke-linecap="round"/>
+            {trees}
+            <path d="M258,250 L162,128" stroke="#FF4D5E" stroke-width="6" stroke-opacity="0.75" stroke-linecap="round"/>
+            <path d="M258,250 L162,128" stroke="#FFFFFF" stroke-width="2" stroke-opacity="0.8" stroke-linecap="round"/>
             {crosshair}
+            {Creature("translate(262 262) rotate(-12) scale(0.56)", lookX: -6)}
             """);
         return Card("#9B7BFF", "#FFC2D1", defs, scene);
     }

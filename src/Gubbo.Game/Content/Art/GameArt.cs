@@ -47,14 +47,15 @@ public static class GameArt
         var items = UiArt.All.Select(a => (a.Name, a.Svg, a.Width, a.Height))
             .Concat(AllIcons.Select(i => (i.Name, i.Svg(), IconPixels, IconPixels)))
             .Concat(PotionCardArt.All.Select(p => (p.Name, p.Svg(), PotionCardArt.Size, PotionCardArt.Size)))
+            .Concat(ArcadeArt.Cards.Select(c => (c.Name, c.Svg(), ArcadeArt.CardSize, ArcadeArt.CardSize)))
             .Concat(ParticleArt.All)
             .Append(WheelArt.Disc);
         Cache.PrewarmAsync(items).GetAwaiter().GetResult();
     }
 
-    /// <summary>Every icon by name: needs and currencies, the house's buttons, foods, potions and wheel prizes.</summary>
+    /// <summary>Every icon by name: needs and currencies, the house's buttons, foods, potions, wheel prizes and the minigame screens' icons.</summary>
     public static IEnumerable<(string Name, Func<string> Svg)> AllIcons =>
-        IconArt.All.Concat(MenuIconArt.All).Concat(FoodArt.All).Concat(PotionArt.All).Concat(PrizeArt.All);
+        IconArt.All.Concat(MenuIconArt.All).Concat(GiftIconArt.All).Concat(FoodArt.All).Concat(PotionArt.All).Concat(PrizeArt.All).Concat(ArcadeArt.Icons);
 
     private static VectorArtCache Cache
     {
@@ -86,12 +87,15 @@ public static class GameArt
         });
     }
 
-    /// <summary>A large picture of the card after the toxic explosion, by name.</summary>
+    /// <summary>A large card picture by name: the cards after the toxic explosion, or an arcade card ("card-minigame" + id).</summary>
     public static Sprite CardPicture(string name) => sprites.GetOrAdd(name, n =>
     {
-        var entry = PotionCardArt.All.FirstOrDefault(i => i.Name == n);
+        var entry = PotionCardArt.All.Concat(ArcadeArt.Cards).FirstOrDefault(i => i.Name == n);
         return new Sprite(Cache.Get(n, entry.Svg?.Invoke() ?? "", PotionCardArt.Size, PotionCardArt.Size));
     });
+
+    /// <summary>The arcade card picture of a minigame (1 Flappy, 2 Spider catch, 3 Titan sniper, 4 Dash).</summary>
+    public static Sprite ArcadeCard(int minigameId) => CardPicture(ArcadeArt.CardName(minigameId));
 
     public static Sprite PanelSprite => Skin(UiArt.Panel());
     public static Sprite BarTrack => Skin(UiArt.BarTrack());

@@ -34,6 +34,10 @@ public sealed class MeshBuilder
 
     private void Tri(int a, int b, int c, bool flip)
     {
+        // Rows that meet at a pole or on a lathe's axis give triangles with no area (two corners the same, give or
+        // take rounding): they draw nothing, so leave them out.
+        Vector3 e1 = positions[b] - positions[a], e2 = positions[c] - positions[a];
+        if (Vector3.Cross(e1, e2).LengthSquared() <= 1e-10f * e1.LengthSquared() * e2.LengthSquared() + 1e-24f) return;
         indices.Add((ushort)a);
         if (flip) { indices.Add((ushort)c); indices.Add((ushort)b); }
         else { indices.Add((ushort)b); indices.Add((ushort)c); }

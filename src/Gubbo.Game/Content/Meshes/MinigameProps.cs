@@ -14,7 +14,8 @@ public readonly record struct MeshPart(Mesh Mesh, Color Color, Vector3 Offset);
 /// <summary>
 /// The scenery and obstacles of the side-scrolling minigames, in the house style: soft, rounded, saturated. Y is up,
 /// units are metres, the course runs along +x and the camera looks down −z, so fronts face +z. Every prop is built
-/// once per argument and cached (meshes are shared and must not be changed by their users); each doc comment says
+/// once per argument and cached (meshes are shared and must not be changed by their users), so ask for a few fixed
+/// lengths and seeds and move or flip the props rather than asking for a new length per spawn; each doc comment says
 /// where the origin is. Every mesh carries its own vertex colours, so the parts' tints are white.
 /// </summary>
 public static class MinigameProps
@@ -41,12 +42,16 @@ public static class MinigameProps
 
     /// <summary>
     /// A green pipe <paramref name="length"/> metres long, open end up: the origin is the middle of the open end's
-    /// top, and the pipe runs down along −Y (turn it over for a pipe hanging from above). The body has radius
-    /// <see cref="PipeRadius"/>; the rounded rim at the open end is <see cref="PipeRimRadius"/> wide and
-    /// <see cref="PipeRimHeight"/> deep, with a dark hole in it.
+    /// top, and the pipe runs down along −Y (turn it over for a pipe hanging from above); lengths shorter than the rim
+    /// give the rim alone. The body has radius <see cref="PipeRadius"/>; the rounded rim at the open end is
+    /// <see cref="PipeRimRadius"/> wide and <see cref="PipeRimHeight"/> deep, with a dark hole in it.
     /// </summary>
-    public static IReadOnlyList<MeshPart> PipeParts(float length) =>
-        Cached("pipe", MathF.Max(length, PipeRimHeight + 0.1f), () => One(BuildPipe(MathF.Max(length, PipeRimHeight + 0.1f))));
+    public static IReadOnlyList<MeshPart> PipeParts(float length)
+    {
+        if (!float.IsFinite(length)) throw new ArgumentOutOfRangeException(nameof(length), length, "A pipe needs a length");
+        length = MathF.Max(length, PipeRimHeight + 0.1f);
+        return Cached("pipe", length, () => One(BuildPipe(length)));
+    }
 
     private static Mesh BuildPipe(float length)
     {
@@ -57,7 +62,8 @@ public static class MinigameProps
         // The body, with a glossy streak down its front-left like a sticker's highlight.
         float bodyLength = length - PipeRimHeight + 0.1f;
         b.Cylinder(At(new(0, -length, 0), new(PipeRadius, bodyLength, PipeRadius)), green, 1, 32);
-        b.Cylinder(At(new(-0.5f, -length + 0.1f, 0.84f), new(0.14f, bodyLength - 0.2f, 0.1f)), shine, 1, 12, caps: false);
+        if (bodyLength > 0.5f)
+            b.Cylinder(At(new(-0.5f, -length + 0.1f, 0.84f), new(0.14f, bodyLength - 0.2f, 0.1f)), shine, 1, 12, caps: false);
         // A darker band just under the rim.
         b.Torus(Place(new(0, -PipeRimHeight - 0.05f, 0)), PipeRadius, 0.07f, dark, 40, 8);
 
@@ -89,22 +95,22 @@ public static class MinigameProps
         var b = new MeshBuilder();
         int puffs = 3 + random.Next(3);
         float width = 3f + (float)random.NextDouble() * 2f;
-        b.Sphere(At(new(0, 0.35f, 0), new(width * 0.5f, 0.35f, 0.7f)), under, 10, 28);
+        b.Sphere(At(new(0, 0.32f, 0), new(width * 0.48f, 0.32f, 0.62f)), under, 10, 28);
         for (int i = 0; i < puffs; i++)
         {
             float t = puffs == 1 ? 0.5f : i / (float)(puffs - 1);
             float x = (t - 0.5f) * width * 0.72f;
             float middle = 1 - MathF.Abs(t - 0.5f) * 1.2f;
             float radius = (0.55f + 0.35f * middle) * (0.85f + 0.3f * (float)random.NextDouble()) * width / 4f;
-            float y = 0.3f + radius * 0.8f + 0.15f * middle;
+            float y = 0.25f + radius * 0.65f + 0.15f * middle;
             b.Sphere(At(new(x, y, 0.05f * (i % 2)), new(radius, radius * 0.9f, MathF.Min(radius * 0.75f, 0.85f))), top, 12, 20);
         }
         return b.Build("FlappyCloud");
     }
 
     /// <summary>
-    /// A range of two or three rolling green hills with round bushes, about 24 m wide and up to 5 m tall: the origin
-    /// is on the ground in the middle of the range, the hills rising from y = 0 and lying between z = −4 and z = 0.
+    /// A range of three rolling green hills with round bushes, about 25–30 m wide and up to 5 m tall: the origin
+    /// is on the ground in the middle of the range, the hills rising from y = 0 and lying between z = −5 and z = 0.
     /// </summary>
     public static IReadOnlyList<MeshPart> HillParts(int seed) => Cached("hill", seed, () => One(BuildHills(seed)));
 
@@ -113,13 +119,13 @@ public static class MinigameProps
         var random = new Random(seed * 104729 + 3);
         Color[] greens = [Color.Hex("#8BD450"), Color.Hex("#6CC04A"), Color.Hex("#A6DE6A")];
         var b = new MeshBuilder();
-        int count = 2 + random.Next(2);
+        // Three hills close enough to overlap, so the range has no gaps.
+        const int count = 3;
         for (int i = 0; i < count; i++)
         {
-            float t = count == 1 ? 0.5f : i / (float)(count - 1);
-            float halfWidth = 4.5f + (float)random.NextDouble() * 3f;
+            float halfWidth = 4.8f + (float)random.NextDouble() * 2.7f;
             float height = 2.2f + (float)random.NextDouble() * 2.6f;
-            float x = (t - 0.5f) * 13f + ((float)random.NextDouble() - 0.5f) * 2f;
+            float x = (i - 1) * 7.5f + ((float)random.NextDouble() - 0.5f) * 1.5f;
             float z = -2.5f + (i % 2) * 1.2f - (float)random.NextDouble() * 0.6f;
             var green = greens[(i + seed) % greens.Length];
             Dome(b, new(x, 0, z), halfWidth, height, 1.4f, green);
@@ -137,10 +143,18 @@ public static class MinigameProps
 
     /// <summary>
     /// The endless Flappy floor tile: grass on top of sandy earth, <paramref name="length"/> metres along x, centred
-    /// on x = 0, top at y = 0, 3 m deep, front face at z = 3. Every detail repeats within the tile, so tiles laid end
-    /// to end join without a seam.
+    /// on x = 0, top at y = 0, 3 m deep, front face at z = 3; the grass reaches back to <see cref="GroundBack"/>. Every
+    /// detail repeats within the tile, so tiles laid end to end join without a seam. Lengths above
+    /// <see cref="MaxTileLength"/> (or not above 0) are refused with an <see cref="ArgumentOutOfRangeException"/>.
     /// </summary>
-    public static Mesh GroundStrip(float length) => Cached("ground", MathF.Max(length, 1), () => BuildGround(MathF.Max(length, 1)));
+    public static Mesh GroundStrip(float length) => Cached("ground", TileLength(length), () => BuildGround(length));
+
+    /// <summary>The longest floor tile: longer ones would outgrow a mesh's 16-bit indices.</summary>
+    public const float MaxTileLength = 60f;
+
+    private static float TileLength(float length) => length is > 0 and <= MaxTileLength
+        ? length
+        : throw new ArgumentOutOfRangeException(nameof(length), length, $"A floor tile is between 0 and {MaxTileLength} m long");
 
     private static Mesh BuildGround(float length)
     {
@@ -148,11 +162,15 @@ public static class MinigameProps
         var grassDark = Color.Hex("#6CC04A");
         var earth = Color.Hex("#F6C27A");
         var earthDark = Color.Hex("#E09A52");
-        const float front = 3f, back = -6f, depth = 3f, turf = 0.3f;
+        const float front = 3f, depth = 3f, turf = 0.3f;
         var b = new MeshBuilder();
         float half = length / 2;
-        b.Box(At(new(0, -turf / 2, (front + back) / 2), new(length, turf, front - back)), grass);
-        b.Box(At(new(0, -turf - (depth - turf) / 2, (front + back) / 2), new(length, depth - turf, front - back)), earth);
+        // Only the faces the camera sees: the top running far back to meet the hills, and the front. No end faces,
+        // so neighbouring tiles show no seam where they meet.
+        b.Quad(At(new(0, 0, (front + GroundBack) / 2), new(length, front - GroundBack, 1), new(-90, 0, 0)), grass);
+        b.Quad(At(new(0, -turf / 2, front), new(length, turf, 1)), grass);
+        b.Quad(At(new(0, -turf - (depth - turf) / 2, front), new(length, depth - turf, 1)), earth);
+        b.Quad(At(new(0, -depth + 0.4f, front + 0.004f), new(length, 0.8f, 1)), Darker(earth, 0.1f), earth);
         // A scalloped lip of turf hanging over the earth's front face.
         int scallops = Math.Max(1, (int)MathF.Round(length / 0.9f));
         float step = length / scallops;
@@ -161,13 +179,13 @@ public static class MinigameProps
             float x = -half + step * (i + 0.5f);
             b.Sphere(At(new(x, -turf, front - 0.05f), new(step * 0.55f, 0.22f, 0.16f)), grass, 6, 14);
         }
-        // Pebbles and darker streaks in the earth, and grass tufts along the front of the top.
+        // Pebbles in the earth, and grass tufts and flowers on the top.
         var random = new Random(11);
         int pebbles = Math.Max(1, (int)(length / 1.3f));
         for (int i = 0; i < pebbles; i++)
         {
             float x = -half + length * (i + 0.2f + 0.6f * (float)random.NextDouble()) / pebbles;
-            float y = -0.8f - (float)random.NextDouble() * 1.8f;
+            float y = -0.8f - (float)random.NextDouble() * 1.6f;
             float s = 0.12f + (float)random.NextDouble() * 0.12f;
             b.Sphere(At(new(x, y, front), new(s * 1.4f, s, 0.05f)), i % 3 == 0 ? Lighter(earth, 0.35f) : earthDark, 6, 12);
         }
@@ -176,11 +194,14 @@ public static class MinigameProps
         {
             float x = -half + length * (i + 0.5f) / tufts;
             float z = front - 0.35f - 0.4f * (i % 3);
-            for (int k = -1; k <= 1; k++)
-                b.Cylinder(At(new(x + k * 0.09f, -0.02f, z), new(0.06f, 0.22f - MathF.Abs(k) * 0.06f, 0.06f), new(0, 0, -k * 18)), grassDark, 0, 6);
+            Tuft(b, new(x, 0, z), grassDark);
+            if (i % 4 == 2) Flower(b, new(x + 0.35f, 0.2f, z - 0.6f), 0.08f, i % 8 == 2 ? Color.Hex("#FFFDF8") : Color.Hex("#FFE066"));
         }
         return b.Build("FlappyGround");
     }
+
+    /// <summary>How far back the floor tiles' tops reach, so scenery set behind them stands on grass, not on sky.</summary>
+    public const float GroundBack = -40f;
 
     // ---------------------------------------------------------------- Dash
 
@@ -215,10 +236,15 @@ public static class MinigameProps
         var stone = Color.Hex("#A7A1D6");
         var moss = Color.Hex("#8BD450");
         var b = new MeshBuilder();
-        b.Sphere(At(new(0.05f, 0.55f, 0), new(0.68f, 0.56f, 0.58f), new(0, 0, -6)), stone, 16, 24);
-        b.Sphere(At(new(-0.48f, 0.26f, 0.18f), new(0.26f, 0.26f, 0.3f)), Lighter(stone, 0.12f), 10, 16);
-        b.Sphere(At(new(-0.12f, 0.93f, -0.02f), new(0.46f, 0.2f, 0.44f), new(0, 0, -8)), moss, 10, 20);
-        Flower(b, new(0.12f, 1.08f, 0.15f), 0.09f, Color.Hex("#FF9EB5"));
+        // A big round boulder with a smaller one leaning on it and a pebble at its foot.
+        b.Sphere(At(new(0.12f, 0.56f, 0), new(0.62f, 0.57f, 0.56f), new(0, 0, -8)), stone, 16, 24);
+        b.Sphere(At(new(-0.44f, 0.34f, 0.08f), new(0.3f, 0.34f, 0.34f), new(0, 0, 12)), Lighter(stone, 0.1f), 12, 18);
+        b.Sphere(At(new(0.5f, 0.1f, 0.42f), new(0.16f, 0.11f, 0.13f)), Darker(stone, 0.1f), 8, 12);
+        // Soft moss on the crown, a lighter tuft of it, and a flower growing there.
+        b.Sphere(At(new(0.02f, 0.98f, 0.02f), new(0.42f, 0.16f, 0.4f), new(0, 0, -8)), moss, 10, 20);
+        b.Sphere(At(new(-0.3f, 0.9f, 0.16f), new(0.2f, 0.1f, 0.2f)), Lighter(moss, 0.25f), 8, 12);
+        b.Sphere(At(new(-0.5f, 0.64f, 0.14f), new(0.16f, 0.08f, 0.16f), new(0, 0, 20)), moss, 8, 12);
+        Flower(b, new(0.16f, 1.2f, 0.12f), 0.1f, Color.Hex("#FF9EB5"));
         return b.Build("DashRock");
     }
 
@@ -265,6 +291,12 @@ public static class MinigameProps
             foreach (float ring in new[] { 0.18f, 0.34f })
                 b.Torus(At(new(x + s * 0.045f, radius, 0), Vector3.One, new(0, 0, 90)), ring, 0.02f, rings, 24, 4);
         }
+        // Grooves along the bark.
+        foreach (var (x, a, l) in new[] { (-1.9f, 70f, 1.6f), (-0.7f, 100f, 2.2f), (0.2f, 45f, 1.5f), (-1.2f, 130f, 1.3f), (0.9f, 85f, 1.1f), (0.4f, 150f, 1.4f) })
+        {
+            float rad = a * MathF.PI / 180;
+            b.Capsule(Place(new(x, radius + MathF.Sin(rad) * radius * 0.99f, MathF.Cos(rad) * radius * 0.99f), new(0, 0, -90)), 0.045f, l, Darker(bark, 0.16f), 8, 2);
+        }
         // Knots in the bark, a sprout and a little mushroom.
         foreach (var (x, a) in new[] { (-1.2f, 60f), (0.6f, 110f), (1.5f, 40f) })
         {
@@ -280,9 +312,10 @@ public static class MinigameProps
     /// <summary>
     /// The endless Dash floor tile: a sandy running track with grassy verges, <paramref name="length"/> metres along
     /// x, centred on x = 0, top at y = 0, the track between z = −1.5 and 1.5, front face at z = 3. Details repeat
-    /// within the tile, so tiles laid end to end join without a seam.
+    /// within the tile, so tiles laid end to end join without a seam; the grass behind the track reaches back to
+    /// <see cref="GroundBack"/>. Lengths are limited as for <see cref="GroundStrip"/>.
     /// </summary>
-    public static Mesh DashGroundTile(float length) => Cached("dashground", MathF.Max(length, 1), () => BuildDashGround(MathF.Max(length, 1)));
+    public static Mesh DashGroundTile(float length) => Cached("dashground", TileLength(length), () => BuildDashGround(length));
 
     private static Mesh BuildDashGround(float length)
     {
@@ -290,13 +323,15 @@ public static class MinigameProps
         var trackEdge = Color.Hex("#E3A46A");
         var grass = Color.Hex("#9ED36A");
         var earth = Color.Hex("#D98A5B");
-        const float front = 3f, back = -8f, depth = 3f;
+        const float front = 3f, depth = 3f, turf = 0.25f;
         float half = length / 2;
         var b = new MeshBuilder();
-        b.Box(At(new(0, -depth / 2, (front + back) / 2), new(length, depth, front - back)), earth);
-        b.Quad(At(new(0, 0.004f, (front + 1.5f) / 2), new(length, front - 1.5f, 1), new(-90, 0, 0)), grass);
-        b.Quad(At(new(0, 0.004f, (back - 1.5f) / 2), new(length, -1.5f - back, 1), new(-90, 0, 0)), grass);
-        b.Quad(At(new(0, 0.004f, 0), new(length, 3f, 1), new(-90, 0, 0)), track);
+        // Only the faces the camera sees, and no end faces, so tiles meet without a seam.
+        b.Quad(At(new(0, 0, (front + 1.5f) / 2), new(length, front - 1.5f, 1), new(-90, 0, 0)), grass);
+        b.Quad(At(new(0, 0, (GroundBack - 1.5f) / 2), new(length, -1.5f - GroundBack, 1), new(-90, 0, 0)), grass);
+        b.Quad(At(new(0, 0.003f, 0), new(length, 3f, 1), new(-90, 0, 0)), track);
+        b.Quad(At(new(0, -turf / 2, front), new(length, turf, 1)), grass);
+        b.Quad(At(new(0, -turf - (depth - turf) / 2, front), new(length, depth - turf, 1)), Darker(earth, 0.12f), earth);
         int stones = Math.Max(1, (int)MathF.Round(length / 0.7f));
         float step = length / stones;
         for (int i = 0; i < stones; i++)
@@ -305,16 +340,27 @@ public static class MinigameProps
             foreach (float z in new[] { -1.5f, 1.5f })
                 b.Sphere(At(new(x, 0.0f, z), new(step * 0.38f, 0.06f, 0.12f)), trackEdge, 5, 12);
         }
-        // Tufts on the front verge and flowers here and there.
+        int scallops = Math.Max(1, (int)MathF.Round(length / 0.9f));
+        float scallop = length / scallops;
+        for (int i = 0; i < scallops; i++)
+            b.Sphere(At(new(-half + scallop * (i + 0.5f), -turf, front - 0.05f), new(scallop * 0.55f, 0.2f, 0.15f)), grass, 6, 14);
+        // Layers and pebbles in the earth, tufts on the front verge and flowers here and there.
         var random = new Random(23);
+        int pebbles = Math.Max(1, (int)(length / 1.2f));
+        for (int i = 0; i < pebbles; i++)
+        {
+            float x = -half + length * (i + 0.2f + 0.6f * (float)random.NextDouble()) / pebbles;
+            float y = -0.8f - (float)random.NextDouble() * 1.7f;
+            float s = 0.1f + (float)random.NextDouble() * 0.12f;
+            b.Sphere(At(new(x, y, front), new(s * 1.5f, s, 0.05f)), i % 3 == 0 ? Lighter(earth, 0.3f) : Darker(earth, 0.2f), 6, 12);
+        }
         int tufts = Math.Max(1, (int)(length / 1.4f));
         for (int i = 0; i < tufts; i++)
         {
             float x = -half + length * (i + 0.5f) / tufts;
             float z = 2.0f + 0.6f * (float)random.NextDouble();
-            for (int k = -1; k <= 1; k++)
-                b.Cylinder(At(new(x + k * 0.09f, 0, z), new(0.06f, 0.22f - MathF.Abs(k) * 0.06f, 0.06f), new(0, 0, -k * 18)), Darker(grass, 0.15f), 0, 6);
-            if (i % 3 == 1) Flower(b, new(x + 0.4f, 0.02f, z - 0.3f), 0.08f, i % 2 == 0 ? Color.Hex("#FFC83D") : Color.Hex("#FF9EB5"));
+            Tuft(b, new(x, 0, z), Darker(grass, 0.15f));
+            if (i % 3 == 1) Flower(b, new(x + 0.4f, 0.18f, z - 0.3f), 0.08f, i % 2 == 0 ? Color.Hex("#FFC83D") : Color.Hex("#FF9EB5"));
         }
         return b.Build("DashGround");
     }
@@ -322,7 +368,7 @@ public static class MinigameProps
     /// <summary>
     /// Distant Dash scenery, about 40 m wide: rounded mountains in soft evening tones with snowy tops, a row of
     /// lollipop trees and bushes in front. The origin is on the ground in the middle; everything stands on y = 0
-    /// between z = −6 and z = 0, meant to be set well behind the track.
+    /// between z = −9 and z = 1 and within 28 m either side, meant to be set well behind the track.
     /// </summary>
     public static IReadOnlyList<MeshPart> DashBackdropParts(int seed) => Cached("backdrop", seed, () => One(BuildBackdrop(seed)));
 
@@ -381,8 +427,8 @@ public static class MinigameProps
     /// <summary>A round mountain with a snowy cap, the cap a second lathe sitting just proud of the slope.</summary>
     private static void Mountain(MeshBuilder b, Vector3 at, float halfWidth, float height, Color color, Color snow)
     {
-        // A bell: wide foot, soft shoulders, a rounded top.
-        static float Radius(float y) => MathF.Pow(1 - y, 0.8f) * (1 - 0.15f * y);
+        // A bell: a flared foot, even slopes and a round top (the square root rounds it off).
+        static float Radius(float y) => MathF.Sqrt(1 - y) * (1 - 0.3f * y) * 0.85f + 0.15f * MathF.Pow(1 - y, 4);
         var profile = new Vector2[14];
         for (int i = 0; i < profile.Length; i++)
         {
@@ -398,6 +444,14 @@ public static class MinigameProps
             cap[i] = new Vector2(i == cap.Length - 1 ? 0 : Radius(y) * 1.04f + 0.01f, y + 0.006f);
         }
         b.Lathe(m, cap, snow, 32);
+        // Soft drips of snow round the front of the cap's edge.
+        foreach (float degrees in new[] { 60f, 90f, 118f })
+        {
+            float a = degrees * MathF.PI / 180, r = Radius(0.72f) * 1.02f;
+            var p = at + new Vector3(MathF.Cos(a) * r * halfWidth, 0.72f * height, MathF.Sin(a) * r * halfWidth * 0.35f);
+            float size = halfWidth * 0.07f * (degrees == 90f ? 1.3f : 1f);
+            b.Sphere(At(p, new(size, size * 1.3f, size * 0.5f)), snow, 8, 12);
+        }
     }
 
     /// <summary>A lollipop tree: a short trunk and a round crown of <paramref name="size"/> metres.</summary>
@@ -422,9 +476,16 @@ public static class MinigameProps
         for (int i = 0; i < 5; i++)
         {
             float a = i * MathF.Tau / 5;
-            b.Sphere(At(at + new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * size * 0.7f, new(size * 0.5f, size * 0.5f, size * 0.2f)), petals, 6, 8);
+            b.Sphere(At(at + new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * size * 0.7f, new(size * 0.5f, size * 0.5f, size * 0.2f)), petals, 4, 8);
         }
-        b.Sphere(At(at + new Vector3(0, 0, size * 0.1f), new(size * 0.4f, size * 0.4f, size * 0.25f)), Color.Hex("#FFE066"), 6, 8);
+        b.Sphere(At(at + new Vector3(0, 0, size * 0.1f), new(size * 0.4f, size * 0.4f, size * 0.25f)), Color.Hex("#FFE066"), 4, 8);
+    }
+
+    /// <summary>Three little grass blades as soft cones, the middle one tallest.</summary>
+    private static void Tuft(MeshBuilder b, Vector3 at, Color color)
+    {
+        for (int k = -1; k <= 1; k++)
+            b.Cylinder(At(at + new Vector3(k * 0.09f, -0.02f, 0), new(0.06f, 0.22f - MathF.Abs(k) * 0.06f, 0.06f), new(0, 0, -k * 18)), color, 0, 6, caps: false);
     }
 
     private static void Sprout(MeshBuilder b, Vector3 at, Color leaf)

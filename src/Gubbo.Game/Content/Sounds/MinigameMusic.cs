@@ -11,6 +11,12 @@ internal enum DrumStyle { Backbeat, FourOnTheFloor, HalfTime, Bounce }
 /// <summary>How the quiet arpeggio runs through each chord.</summary>
 internal enum ArpStyle { Eighths, Sixteenths, Offbeats }
 
+/// <summary>The instruments of a minigame song.</summary>
+internal enum Voice { Lead, Bass, Arp, Kick, Snare, Hat, Crash }
+
+/// <summary>One note of a song: when (in beats) and how long, which instrument, its pitch (MIDI) and level.</summary>
+internal readonly record struct ScoreNote(Voice Voice, double Beat, double Beats, int Midi, float Gain, double Duty = 0.5, int Variant = 0);
+
 /// <summary>
 /// One minigame tune: its key (a tonic as a MIDI note and a seven-note scale), tempo, the chords of its sections as
 /// scale degrees (0 = the tonic's chord, 4 = the dominant's), the order the sections play in, and the feel.
@@ -48,7 +54,7 @@ internal static class MinigameMusic
             new() { ['A'] = [0, 0, 3, 4, 0, 0, 3, 4], ['B'] = [5, 2, 3, 0, 5, 2, 1, 4] },
             "AABAB", Seed: 21, BassStyle.Walk, DrumStyle.Bounce, ArpStyle.Offbeats),
         new("Minigame2Song2", 112, Synth.Midi("D4"), Major,
-            new() { ['A'] = [0, 3, 0, 4, 0, 3, 4, 0], ['B'] = [3, 4, 5, 5, 3, 4, 1, 4] },
+            new() { ['A'] = [0, 3, 0, 4, 0, 3, 1, 4], ['B'] = [3, 4, 5, 5, 3, 4, 1, 4] },
             "AABBA", Seed: 22, BassStyle.Octaves, DrumStyle.Backbeat, ArpStyle.Eighths, LeadDuty: 0.25, BridgeDuty: 0.125),
         // Titan sniper: E flat mixolydian, 104 BPM, a brave march.
         new("Minigame3Song1", 104, Synth.Midi("Eb4"), Mixolydian,
@@ -72,6 +78,12 @@ internal static class MinigameMusic
 
     public const int BarsPerSection = 8;
 
+    /// <summary>The lead's lowest note (A4); it reaches a tenth higher.</summary>
+    public const int LeadFloor = 69;
+
+    /// <summary>The highest root of the arpeggio's chords (F#4).</summary>
+    private const int ArpTop = 66;
+
     public static int Bars(TunePlan plan) => plan.Form.Length * BarsPerSection;
 
     public static double Seconds(TunePlan plan) => Bars(plan) * 4 * 60.0 / plan.Bpm;
@@ -80,7 +92,30 @@ internal static class MinigameMusic
     public static float[] Make(TunePlan plan)
     {
         var loop = new LoopBuilder(plan.Bpm, Bars(plan));
-        var notes = new NoteCache(loop.SecondsPerBeat);
+        var sounds = new NoteCache(loop.SecondsPerBeat);
+        foreach (var n in Score(plan)) loop.Add(sounds.For(n), n.Beat, n.Gain);
+        var song = loop.Buffer;
+        FilterLooped(song, FilterKind.LowPass, 7500);
+        FilterLooped(song, FilterKind.HighPass, 30);
+        return song;
+    }
+
+    /// <summary>
+    /// Filters a loop as if it had been playing forever, so its end joins its start without a step: the filter first
+    /// runs over the loop's last quarter second, by which time it has settled, then over the whole loop.
+    /// </summary>
+    private static void FilterLooped(Span<float> loop, FilterKind kind, double hz)
+    {
+        var filter = Biquad.Create(kind, Synth.SampleRate, hz);
+        int settle = Math.Min(loop.Length, Synth.SampleRate / 4);
+        for (int i = loop.Length - settle; i < loop.Length; i++) filter.Process(loop[i]);
+        filter.Process(loop);
+    }
+
+    /// <summary>Every note of one pass through the loop, in beats from its start; notes near the end ring on into the start.</summary>
+    public static List<ScoreNote> Score(TunePlan plan)
+    {
+        var score = new List<ScoreNote>();
         var melodies = new Dictionary<char, List<Note>>();
         foreach (var (name, chords) in plan.Sections) melodies[name] = Compose(plan, chords, plan.Seed * 31 + name);
 
@@ -91,15 +126,29 @@ internal static class MinigameMusic
             bool bridge = section != 'A';
             bool lastSection = s == plan.Form.Length - 1;
             int firstBar = s * BarsPerSection;
+            // A section heard again comes back in another colour: the lead swaps between a hollow and a round square.
+            bool again = plan.Form[..s].Count(c => c == section) % 2 == 1;
             double duty = bridge ? plan.BridgeDuty : plan.LeadDuty;
+            if (again) duty = duty == 0.5 ? 0.25 : 0.5;
 
-            foreach (var n in melodies[section])
+            var melody = melodies[section];
+            int nextStart = melodies[plan.Form[(s + 1) % plan.Form.Length]][0].Step;
+            foreach (var n in melody)
             {
                 double beat = firstBar * 4 + n.Beat;
-                int midi = Pitch(plan, n.Step);
-                loop.Add(notes.Lead(midi, n.Beats, duty), beat, 0.36f);
-                // A chip-style echo a dotted eighth later, quiet.
-                loop.Add(notes.Lead(midi, Math.Min(n.Beats, 0.5), duty), beat + 0.75, 0.09f);
+                int step = n.Step;
+                if (n.Pickup)
+                {
+                    // Two steps that walk from the held note into the next section's first note.
+                    int side = n.Step > nextStart ? 1 : -1;
+                    step = nextStart + side * (n.Beat % 1 == 0 ? 2 : 1);
+                }
+                int midi = Pitch(plan, step);
+                score.Add(new(Voice.Lead, beat, n.Beats, midi, 0.36f, duty));
+                // Bridges get a thin harmony a third under the tune, still in key.
+                if (bridge) score.Add(new(Voice.Lead, beat, n.Beats, Pitch(plan, step - 2), 0.13f, 0.125));
+                // A chip-style echo a dotted eighth later, quiet; the last one sounds at the start of the loop.
+                score.Add(new(Voice.Lead, (beat + 0.75) % (Bars(plan) * 4), Math.Min(n.Beats, 0.5), midi, 0.09f, duty));
             }
 
             for (int bar = 0; bar < BarsPerSection; bar++)
@@ -107,21 +156,20 @@ internal static class MinigameMusic
                 int degree = chords[bar];
                 int next = bar + 1 < BarsPerSection ? chords[bar + 1] : plan.Sections[plan.Form[(s + 1) % plan.Form.Length]][0];
                 double b0 = (firstBar + bar) * 4;
-                AddBass(loop, notes, plan, degree, next, b0);
-                AddArp(loop, notes, plan, degree, b0, bridge);
+                AddBass(score, plan, degree, next, b0);
+                AddArp(score, plan, degree, b0, bridge);
                 bool fill = bar == BarsPerSection - 1 && (lastSection || plan.Form[(s + 1) % plan.Form.Length] != section);
-                AddDrums(loop, notes, plan.Drums, b0, firstBar + bar, fill);
+                AddDrums(score, plan.Drums, b0, firstBar + bar, fill);
+                // A soft crash where a new section starts.
+                if (bar == 0 && (s == 0 || plan.Form[s - 1] != section)) score.Add(new(Voice.Crash, b0, 0, 0, 0.16f));
             }
         }
 
-        var song = loop.Buffer;
-        Synth.FilterLooped(song, FilterKind.LowPass, 7500);
-        Synth.FilterLooped(song, FilterKind.HighPass, 30);
-        return song;
+        return score;
     }
 
     /// <summary>A melody note: start in beats from the section's start, length in beats, pitch as a scale step.</summary>
-    private readonly record struct Note(double Beat, double Beats, int Step);
+    private readonly record struct Note(double Beat, double Beats, int Step, bool Pickup = false);
 
     /// <summary>Rhythms of one bar as (start, length) in beats; the motif of a section picks two of them.</summary>
     private static readonly (double Beat, double Beats)[][] rhythms =
@@ -145,21 +193,31 @@ internal static class MinigameMusic
         var first = rhythms[random.Next(rhythms.Length)];
         var second = rhythms[random.Next(rhythms.Length)];
         int onsets = first.Length + second.Length;
+        // Mostly steps, some skips of a third: a singable line.
+        int[] moves = [1, 1, 1, -1, -1, -1, 2, -2, 0, 2, -2];
         var contour = new int[onsets];
-        for (int i = 0; i < onsets; i++)
+        for (int i = 0; i < onsets; i++) contour[i] = moves[random.Next(moves.Length)];
+        // A motif that wanders off is pulled back a step at a time, so each phrase ends near where it began.
+        for (int guard = 0; Math.Abs(contour.Sum()) > 1 && guard < 64; guard++)
         {
-            int r = random.Next(10);
-            contour[i] = r switch { < 3 => 1, < 5 => -1, < 6 => 2, < 7 => -2, < 8 => 0, < 9 => 3, _ => -3 };
+            int i = random.Next(onsets), sign = Math.Sign(contour.Sum());
+            if (contour[i] * sign > -2) contour[i] -= sign;
         }
-        // A motif that wanders off is pulled back: its steps sum to little.
-        int drift = contour.Sum();
-        if (Math.Abs(drift) > 2) contour[^1] -= drift - Math.Sign(drift);
 
-        const int low = 5, high = 14; // scale steps above the tonic (a sixth up to two octaves up)
-        int step = 7 + random.Next(3);
+        // Every tune sings in the same register whatever its key: from the first scale note at or above A4, up a tenth.
+        int low = 0;
+        while (Pitch(plan, low) < LeadFloor) low++;
+        int high = low + 9;
+        int anchor = low + 2 + random.Next(3);
         var notes = new List<Note>();
+        int step = anchor;
         for (int pair = 0; pair < 4; pair++)
         {
+            // Every phrase starts on the same note (the third a little higher, for lift), so the motif is heard again;
+            // after a phrase that ended far from there it starts nearer instead of leaping.
+            int start = anchor + (pair == 2 ? 2 : 0);
+            if (pair > 0 && Math.Abs(start - step) > 3) start = step + Math.Sign(start - step) * 3;
+            step = start - contour[0]; // so the phrase's first note lands on its start
             for (int half = 0; half < 2; half++)
             {
                 int bar = pair * 2 + half;
@@ -169,10 +227,9 @@ internal static class MinigameMusic
                     // The last bar: a held chord tone, then a short pick-up into the next section.
                     step = NearestChordTone(chord, step, 0, low, high);
                     notes.Add(new(bar * 4, 2.5, step));
-                    int pickup = NearestChordTone(chord, step + 1, 1, low, high);
-                    notes.Add(new(bar * 4 + 3, 0.5, pickup));
-                    notes.Add(new(bar * 4 + 3.5, 0.5, Math.Clamp(pickup + 1, low, high)));
-                    step = pickup;
+                    // Placeholders: the pick-up is fitted to whatever section comes next (see Score).
+                    notes.Add(new(bar * 4 + 3, 0.5, step, Pickup: true));
+                    notes.Add(new(bar * 4 + 3.5, 0.5, step, Pickup: true));
                     continue;
                 }
                 var rhythm = half == 0 ? first : second;
@@ -180,11 +237,10 @@ internal static class MinigameMusic
                 for (int k = 0; k < rhythm.Length; k++)
                 {
                     var (beat, beats) = rhythm[k];
-                    // The third time through, the motif rises a step for lift.
-                    int move = contour[offset + k] + (pair == 2 && k == 0 && half == 0 ? 1 : 0);
+                    int move = contour[offset + k];
                     int target = step + move;
-                    bool strong = beat == 0 || beat == 2;
-                    if (bar == 6 && k == rhythm.Length - 1) strong = true;
+                    if (target > high || target < low) target = step - move; // turn back at the edge of the range
+                    bool strong = beat == 0 || beat == 2 || beats >= 1.5;
                     step = strong ? NearestChordTone(chord, target, Math.Sign(move), low, high) : Math.Clamp(target, low, high);
                     notes.Add(new(bar * 4 + beat, beats, step));
                 }
@@ -224,7 +280,7 @@ internal static class MinigameMusic
         return midi;
     }
 
-    private static void AddBass(LoopBuilder loop, NoteCache notes, TunePlan plan, int degree, int next, double b0)
+    private static void AddBass(List<ScoreNote> score, TunePlan plan, int degree, int next, double b0)
     {
         int root = BassRoot(plan, degree);
         int fifth = Pitch(plan, degree + 4) - Pitch(plan, degree) + root;
@@ -232,56 +288,58 @@ internal static class MinigameMusic
         switch (plan.Bass)
         {
             case BassStyle.Octaves:
-                for (int e = 0; e < 8; e++) loop.Add(notes.Bass(root + (e % 2) * 12, 0.42), b0 + e * 0.5, e % 2 == 0 ? 0.42f : 0.3f);
+                for (int e = 0; e < 8; e++) score.Add(new(Voice.Bass, b0 + e * 0.5, 0.42, root + (e % 2) * 12, e % 2 == 0 ? 0.42f : 0.3f));
                 break;
             case BassStyle.Pump:
-                for (int e = 0; e < 8; e++) loop.Add(notes.Bass(e == 6 ? fifth : root, 0.4), b0 + e * 0.5, e % 2 == 0 ? 0.42f : 0.32f);
+                for (int e = 0; e < 8; e++) score.Add(new(Voice.Bass, b0 + e * 0.5, 0.4, e == 6 ? fifth : root, e % 2 == 0 ? 0.42f : 0.32f));
                 break;
             case BassStyle.RootFifth:
-                loop.Add(notes.Bass(root, 0.9), b0, 0.44f);
-                loop.Add(notes.Bass(fifth, 0.45), b0 + 1, 0.34f);
-                loop.Add(notes.Bass(root + 12, 0.45), b0 + 1.5, 0.28f);
-                loop.Add(notes.Bass(root, 0.9), b0 + 2, 0.4f);
-                loop.Add(notes.Bass(fifth, 0.9), b0 + 3, 0.34f);
+                score.Add(new(Voice.Bass, b0, 0.9, root, 0.44f));
+                score.Add(new(Voice.Bass, b0 + 1, 0.45, fifth, 0.34f));
+                score.Add(new(Voice.Bass, b0 + 1.5, 0.45, root + 12, 0.28f));
+                score.Add(new(Voice.Bass, b0 + 2, 0.9, root, 0.4f));
+                score.Add(new(Voice.Bass, b0 + 3, 0.9, fifth, 0.34f));
                 break;
             default:
-                // Walking: root, third, fifth, then a step toward the next chord's root.
+                // Walking: root, third, fifth, then the scale step next to the next chord's root, from the side it is coming from.
                 int target = BassRoot(plan, next);
-                int approach = target + (target > root ? -1 : 1) * (Math.Abs(target - root) > 2 ? 2 : 1);
+                int side = target > root ? -1 : 1;
+                int approach = target + Pitch(plan, next + side) - Pitch(plan, next);
                 int[] walk = [root, third, fifth, approach];
-                for (int q = 0; q < 4; q++) loop.Add(notes.Bass(walk[q], 0.85), b0 + q, q == 0 ? 0.44f : 0.36f);
+                for (int q = 0; q < 4; q++) score.Add(new(Voice.Bass, b0 + q, 0.85, walk[q], q == 0 ? 0.44f : 0.36f));
                 break;
         }
     }
 
-    private static void AddArp(LoopBuilder loop, NoteCache notes, TunePlan plan, int degree, double b0, bool bridge)
+    private static void AddArp(List<ScoreNote> score, TunePlan plan, int degree, double b0, bool bridge)
     {
         int root = Pitch(plan, degree);
-        while (root > plan.Tonic + 7) root -= 12;
-        while (root < plan.Tonic - 5) root += 12;
+        // Under the lead and over the bass: roots from G3 to F#4.
+        while (root > ArpTop) root -= 12;
+        while (root < ArpTop - 11) root += 12;
         int[] tones = [root, Pitch(plan, degree + 2) - Pitch(plan, degree) + root, Pitch(plan, degree + 4) - Pitch(plan, degree) + root, root + 12];
         float gain = bridge ? 0.12f : 0.1f;
         switch (plan.Arp)
         {
             case ArpStyle.Sixteenths:
                 int[] up = [0, 1, 2, 3, 2, 1, 2, 1];
-                for (int i = 0; i < 16; i++) loop.Add(notes.Arp(tones[up[i % 8]], 0.22), b0 + i * 0.25, gain * 0.85f);
+                for (int i = 0; i < 16; i++) score.Add(new(Voice.Arp, b0 + i * 0.25, 0.22, tones[up[i % 8]], gain * 0.85f));
                 break;
             case ArpStyle.Offbeats:
                 for (int i = 0; i < 4; i++)
                 {
-                    loop.Add(notes.Arp(tones[1], 0.3), b0 + i + 0.5, gain);
-                    loop.Add(notes.Arp(tones[2], 0.3), b0 + i + 0.5, gain * 0.8f);
+                    score.Add(new(Voice.Arp, b0 + i + 0.5, 0.3, tones[1], gain));
+                    score.Add(new(Voice.Arp, b0 + i + 0.5, 0.3, tones[2], gain * 0.8f));
                 }
                 break;
             default:
                 int[] order = [0, 1, 2, 1, 3, 2, 1, 2];
-                for (int e = 0; e < 8; e++) loop.Add(notes.Arp(tones[order[e]], 0.45), b0 + e * 0.5, gain);
+                for (int e = 0; e < 8; e++) score.Add(new(Voice.Arp, b0 + e * 0.5, 0.45, tones[order[e]], gain));
                 break;
         }
     }
 
-    private static void AddDrums(LoopBuilder loop, NoteCache notes, DrumStyle style, double b0, int bar, bool fill)
+    private static void AddDrums(List<ScoreNote> score, DrumStyle style, double b0, int bar, bool fill)
     {
         double[] kicks = style switch
         {
@@ -291,21 +349,21 @@ internal static class MinigameMusic
             _ => [0, 1.5, 2],
         };
         double[] snares = style == DrumStyle.HalfTime ? [2] : [1, 3];
-        foreach (double k in kicks) loop.Add(notes.Kick, b0 + k, k == 0 ? 0.55f : 0.45f);
+        foreach (double k in kicks) score.Add(new(Voice.Kick, b0 + k, 0, 0, k == 0 ? 0.55f : 0.45f));
         foreach (double s in snares)
-            if (!(fill && s == 3)) loop.Add(notes.Snare(bar % 4), b0 + s, 0.32f);
+            if (!(fill && s == 3)) score.Add(new(Voice.Snare, b0 + s, 0, 0, 0.32f, Variant: bar % 4));
         int hats = style == DrumStyle.FourOnTheFloor ? 8 : style == DrumStyle.HalfTime ? 16 : 8;
         for (int h = 0; h < hats; h++)
         {
             double at = h * 4.0 / hats;
             bool off = Math.Abs(at % 1 - 0.5) < 1e-9;
             float gain = style == DrumStyle.FourOnTheFloor ? (off ? 0.2f : 0.07f) : (off ? 0.15f : 0.09f);
-            loop.Add(notes.Hat(h % 4), b0 + at, gain);
+            score.Add(new(Voice.Hat, b0 + at, 0, 0, gain, Variant: h % 4));
         }
         if (fill)
         {
             // A little roll into the next section.
-            for (int i = 0; i < 4; i++) loop.Add(notes.Snare(i), b0 + 3 + i * 0.25, 0.16f + i * 0.05f);
+            for (int i = 0; i < 4; i++) score.Add(new(Voice.Snare, b0 + 3 + i * 0.25, 0, 0, 0.16f + i * 0.05f, Variant: i));
         }
     }
 
@@ -321,6 +379,10 @@ internal static class MinigameMusic
 
         public float[] Kick { get; } = ChipInstruments.Kick();
 
+        public float[] Crash => crash ??= ChipInstruments.Crash(seed: 700);
+
+        private float[]? crash;
+
         private float[] Get(int kind, int midi, double beats, double duty, Func<double, double, float[]> make)
         {
             int sixteenths = Math.Max(1, (int)Math.Round(beats * 16));
@@ -329,6 +391,17 @@ internal static class MinigameMusic
                 notes[key] = note = make(Synth.NoteHz(midi), sixteenths / 16.0 * secondsPerBeat);
             return note;
         }
+
+        public float[] For(ScoreNote n) => n.Voice switch
+        {
+            Voice.Lead => Lead(n.Midi, n.Beats, n.Duty),
+            Voice.Bass => Bass(n.Midi, n.Beats),
+            Voice.Arp => Arp(n.Midi, n.Beats),
+            Voice.Kick => Kick,
+            Voice.Snare => Snare(n.Variant),
+            Voice.Crash => Crash,
+            _ => Hat(n.Variant),
+        };
 
         public float[] Lead(int midi, double beats, double duty) =>
             Get(0, midi, beats * 0.92, duty, (hz, s) => ChipInstruments.Lead(hz, s, duty));

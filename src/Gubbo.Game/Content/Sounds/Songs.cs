@@ -56,6 +56,16 @@ internal static class ChipInstruments
         return snare;
     }
 
+    /// <summary>A soft crash: a long breath of bright noise that marks the start of a section.</summary>
+    public static float[] Crash(int seed)
+    {
+        var crash = Synth.Noise(0.9, seed);
+        Synth.HighPass(crash, 4500);
+        Synth.LowPass(crash, 11000);
+        Synth.ApplyPercussive(crash, 0.002, 0.25);
+        return crash;
+    }
+
     /// <summary>A closed hat: a tick of high-passed noise.</summary>
     public static float[] Hat(int seed)
     {
