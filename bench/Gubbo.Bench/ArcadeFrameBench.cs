@@ -94,6 +94,15 @@ public static class ArcadeAutopilot
         return true;
     }
 
+    public static void SteerSpider()
+    {
+        if (GameOverPanel.isGameOver) GameOverPanel.instance?.ContinueStep();
+        var joystick = SpiderPlayerMovement.instance?.joystick;
+        if (joystick == null) return;
+        var v = SpiderAutopilot.Steer();
+        if (v == System.Numerics.Vector2.Zero) joystick.Release(); else joystick.Hold(v);
+    }
+
     public static void SteerFlappy()
     {
         if (ReviveIfDead()) return;

@@ -164,6 +164,7 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
         into.PointerPosition = Rl.GetMousePosition();
         // A press and release between two frames still counts as one frame held, so quick taps are never lost.
         into.PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left) || Rl.IsMouseButtonPressed(MouseButton.Left);
+        into.SecondaryHeld = Rl.IsMouseButtonDown(MouseButton.Right) || Rl.IsMouseButtonPressed(MouseButton.Right);
         into.Scroll = Rl.GetMouseWheelMove();
         Array.Clear(into.KeysHeld);
         foreach (var (from, to) in KeyMap)

@@ -20,6 +20,8 @@ public sealed class InputSnapshot
     public static readonly int KeyCount = Enum.GetValues<Key>().Length;
     public Vector2 PointerPosition;
     public bool PointerHeld;
+    /// <summary>The secondary (right) mouse button; no touch.</summary>
+    public bool SecondaryHeld;
     public float Scroll;
     public readonly bool[] KeysHeld = new bool[KeyCount];
     /// <summary>Extra touches of a touch screen (finger ids ≥ 1); the pointer itself is finger 0.</summary>
@@ -38,6 +40,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<Key> tapped = new();
     public Vector2 PointerPosition { get; set; }
     public bool PointerHeld { get; set; }
+    public bool SecondaryHeld { get; set; }
 
     public void Hold(Key key) => held.Add(key);
     public void Release(Key key) => held.Remove(key);
@@ -48,6 +51,7 @@ public sealed class ScriptedInput : IInputSource
     {
         into.PointerPosition = PointerPosition;
         into.PointerHeld = PointerHeld;
+        into.SecondaryHeld = SecondaryHeld;
         Array.Clear(into.KeysHeld);
         foreach (var k in held) into.KeysHeld[(int)k] = true;
         foreach (var k in tapped) into.KeysHeld[(int)k] = true;
@@ -75,6 +79,8 @@ public sealed class InputState
     public bool PointerHeld => current.PointerHeld;
     public bool PointerPressed => current.PointerHeld && !previousPointer;
     public bool PointerReleased => !current.PointerHeld && previousPointer;
+    /// <summary>The secondary (right) mouse button, held this frame; it is no touch and presses no button.</summary>
+    public bool SecondaryHeld => current.SecondaryHeld;
     public float Scroll => current.Scroll;
     public IReadOnlyList<Touch> Touches => touches;
     public int TouchCount => touches.Count;

@@ -13,7 +13,7 @@ public static class ArcadeLayer
     private static readonly (int Id, string NameKey, int Scene, bool Playable)[] games =
     {
         (FlappyScene.MinigameId, "_mg_flappy", FlappyScene.Index, true),
-        (2, "_mg_spider", 2, false),
+        (SpiderScene.MinigameId, "_mg_spider", SpiderScene.Index, true),
         (3, "_mg_sniper", 3, false),
         (DashScene.MinigameId, "_mg_dash", DashScene.Index, true),
     };
