@@ -49,6 +49,16 @@ public static class ArcadeShotMode
         if (stage == "results" && GameOverPanel.instance is { ResultsShown: false } panel && panel.SceneObject.ActiveSelf) panel.SkipTimer();
     }
 
+    private static void DriveSniper(string stage, int frame, int frames)
+    {
+        if (frame < 5 || PlayerCameraMovement.instance is not { } aim) return;
+        bool end = stage != "round" && frame > frames - (stage == "results" ? 420 : 150);
+        if (!end) SniperAutopilot.Steer(turnPerFrame: 1.5f);
+        else aim.fireHeld = false;
+        if (end && !aim.isDead) aim.Die();
+        if (stage == "results" && GameOverPanel.instance is { ResultsShown: false } panel && panel.SceneObject.ActiveSelf) panel.SkipTimer();
+    }
+
     private static void Drive(World world, int scene, string stage, int frame, int frames)
     {
         if (scene == 0)
@@ -59,6 +69,7 @@ public static class ArcadeShotMode
         if (stage == "menu") return;
         if (frame == 5) MinigameMenu.instance?.PlayButton();
         if (scene == SpiderScene.Index) { DriveSpider(world, stage, frame, frames); return; }
+        if (scene == SniperScene.Index) { DriveSniper(stage, frame, frames); return; }
         if (frame < 5 || FlappyPlayerController.instance is not { } player) return;
         // Play until a little before the end, then let the round end for the panel's stages.
         bool crash = stage != "round" && frame > frames - (stage == "results" ? 420 : 150);

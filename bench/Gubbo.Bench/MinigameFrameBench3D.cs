@@ -75,3 +75,88 @@ public static class SpiderAutopilot
         return new Vector2(Vector3.Dot(dir, SpiderPlayerMovement.Flat(axis.Right)), Vector3.Dot(dir, SpiderPlayerMovement.Flat(axis.Forward)));
     }
 }
+
+/// <summary>
+/// One frame of a running Titan sniper round in the headless host with all ten titans walking in: aim, ray, beams,
+/// health bars, titans and the interface. The autopilot aims and fires; titans that arrive are sent back.
+/// </summary>
+[MemoryDiagnoser]
+public class SniperFrameBench
+{
+    private HeadlessHost host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = ArcadeAutopilot.Start(SniperScene.Index);
+        for (int i = 0; i < 600; i++) Frame();
+    }
+
+    [Benchmark]
+    public void SniperFrame() => Frame();
+
+    private void Frame()
+    {
+        // Keep all ten on the field: any titan that is down or in the pool walks in again from afar.
+        var spawner = TitanSpawner.instance!;
+        spawner.StopAllRoutines();
+        var pool = spawner.EnsurePool();
+        for (int i = 0; i < spawner.poolableObjects.Length; i++)
+        {
+            var t = spawner.poolableObjects[i];
+            bool pooled = !t.SceneObject.ActiveSelf;
+            if (!pooled && !t.isDead && t.GetDist() > 4) continue;
+            if (!pooled) t.DespawnAction?.Invoke();
+            var item = pool.GetItem(t.objectIndex);
+            if (item == null) continue;
+            float a = (-30 + 60f * (i % 5) / 4) * MathF.PI / 180f;
+            var p = new Vector3(MathF.Sin(a), 0, -MathF.Cos(a)) * (9 + i / 5 * 3);
+            item.Transform.Position = p;
+            item.SceneObject.GetComponent<Rigidbody>()!.position = p;
+        }
+        SniperAutopilot.Steer(turnPerFrame: 2f);
+        host.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+}
+
+/// <summary>Turns the aim towards the nearest standing titan in reach and holds fire on it.</summary>
+public static class SniperAutopilot
+{
+    public static void Steer(float turnPerFrame)
+    {
+        var aim = PlayerCameraMovement.instance;
+        var spawner = TitanSpawner.instance;
+        if (aim == null || spawner == null) return;
+        if (aim.isDead && GameOverPanel.instance is { ResultsShown: false } panel && panel.SceneObject.ActiveSelf) panel.ContinueStep();
+        TitanEnemy? best = null;
+        float bestDistance = float.PositiveInfinity;
+        foreach (var t in spawner.poolableObjects)
+        {
+            if (!t.SceneObject.ActiveSelf || t.isDead || t.IsGrowing) continue;
+            float d = t.GetDist();
+            if (d < bestDistance) { bestDistance = d; best = t; }
+        }
+        aim.fireHeld = false;
+        if (best == null) return;
+        var (yaw, down) = AimAt(aim, best);
+        float dh = Math.Clamp(yaw - aim.currentHorizontalRotation, -turnPerFrame, turnPerFrame);
+        float dv = Math.Clamp(down - aim.currentVerticalRotation, -turnPerFrame, turnPerFrame);
+        aim.Turn(dh, dv);
+        aim.fireHeld = bestDistance < PlayerCameraMovement.RayLength - 1;
+    }
+
+    /// <summary>The yaw (right) and pitch (down) in degrees that put the tilted aim ray on a titan's middle.</summary>
+    public static (float Yaw, float Down) AimAt(PlayerCameraMovement aim, TitanEnemy titan)
+    {
+        var from = aim.Transform.Position;
+        var to = titan.Transform.Position + new Vector3(0, 1.3f * titan.baseScale.Y, 0);
+        var d = to - from;
+        float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        float yaw = MathF.Atan2(d.X, -d.Z) * 180f / MathF.PI;
+        float down = MathF.Atan2(-d.Y, flat) * 180f / MathF.PI - PlayerCameraMovement.RayTiltDegrees;
+        return (yaw, down);
+    }
+}

@@ -14,7 +14,7 @@ public static class ArcadeLayer
     {
         (FlappyScene.MinigameId, "_mg_flappy", FlappyScene.Index, true),
         (SpiderScene.MinigameId, "_mg_spider", SpiderScene.Index, true),
-        (3, "_mg_sniper", 3, false),
+        (SniperScene.MinigameId, "_mg_sniper", SniperScene.Index, true),
         (DashScene.MinigameId, "_mg_dash", DashScene.Index, true),
     };
 

@@ -82,8 +82,10 @@ public sealed class CameraShaker : Component
 
     public void ExplosionShake() => shaker.Shake(explosion);
 
+    /// <summary>Starts the heavy shake unless one is already running.</summary>
     public void HeavyShake()
     {
+        if (heavyShakeInstance is { IsFinished: false }) return;
         if (heavyShake != null) heavyShakeInstance = shaker.Shake(heavyShake);
     }
 
