@@ -69,6 +69,8 @@ public static class ArcadeAutopilot
         GubboGame.Start(host.World, new GameOptions { Scene = scene, Settings = new GameSettings { MinigameSeed = 12345 } });
         host.Step(2);
         MinigameMenu.instance!.PlayButton();
+        host.Step();
+        host.World.FindObjectOfType<FlappyGetReady>()?.Go();
         return host;
     }
 

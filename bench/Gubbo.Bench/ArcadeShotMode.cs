@@ -7,7 +7,7 @@ namespace Gubbo.Bench;
 
 /// <summary>
 /// `arcade-shot PATH SCENE STAGE [FRAMES]` draws an arcade scene in the real window on a fixed 60 Hz clock and saves
-/// the last frame: STAGE is "menu", "round" (the autopilot plays), "continue" (the crash's countdown) or "results";
+/// the last frame: STAGE is "menu", "ready" (the hint before the first flap), "round" (the autopilot plays), "continue" (the crash's countdown) or "results";
 /// scene 0 with STAGE "arcade" shows the arcade panel of the house.
 /// </summary>
 public static class ArcadeShotMode
@@ -70,6 +70,8 @@ public static class ArcadeShotMode
         if (frame == 5) MinigameMenu.instance?.PlayButton();
         if (scene == SpiderScene.Index) { DriveSpider(world, stage, frame, frames); return; }
         if (scene == SniperScene.Index) { DriveSniper(stage, frame, frames); return; }
+        if (stage == "ready") return;
+        if (frame == 6) world.FindObjectOfType<FlappyGetReady>()?.Go();
         if (frame < 5 || FlappyPlayerController.instance is not { } player) return;
         // Play until a little before the end, then let the round end for the panel's stages.
         bool crash = stage != "round" && frame > frames - (stage == "results" ? 420 : 150);

@@ -19,6 +19,9 @@ using var host = new HeadlessHost(prefs, log: log);
 GubboGame.Start(host.World, new GameOptions { Scene = FlappyScene.Index, Settings = new GameSettings { MinigameSeed = 12345 } });
 host.Step(2);
 MinigameMenu.instance!.PlayButton();
+host.Step(1);
+host.Input.Tap(Key.Space); // the first flap starts the round
+host.Step(1);
 
 var player = FlappyPlayerController.instance!;
 var controller = FlappyGameController.instance!;

@@ -31,10 +31,22 @@ public static class FlappyScene
         var floor = BuildFloor(world);
         world.CreateObject("Difficulty").AddComponent<DificultyIncreasing>();
 
-        shell.Menu.onPlay.Add(player.StartGame);
-        shell.Menu.onPlay.Add(() => controller.StartSpawning(true));
-        shell.Menu.onPlay.Add(floor.StartCheckingSandFloor);
+        // Play shows the get-ready hint; the first flap starts the round.
+        var ready = BuildGetReady(shell);
+        shell.Menu.onPlay.Add(ready.Begin);
+        ready.onFirstFlap.Add(player.StartGame);
+        ready.onFirstFlap.Add(() => controller.StartSpawning(true));
+        ready.onFirstFlap.Add(floor.StartCheckingSandFloor);
         shell.Pause.isRoundRunning = () => player.hasStarted && !player.isDead && !GameOverPanel.isGameOver;
+    }
+
+    private static FlappyGetReady BuildGetReady(MinigameLayer.Shell shell)
+    {
+        var panel = shell.ScoreText.SceneObject.Parent!;
+        var hint = UiBuilder.Element(panel, "GetReady", new(0.5f, 0), new(860, 170), new(0, 1180), new Vector2(0.5f, 0));
+        hint.AddSkin(UiArt.Panel(), Color.Hex("#FFFDF8").WithAlpha(0.92f));
+        UiBuilder.AddLocalizedText(UiBuilder.Stretched(hint, "Text", 30, 10, 30, 14), "_getready", 46, GameArt.TextDark);
+        return panel.AddComponent(new FlappyGetReady { hint = hint });
     }
 
     private static FlappyPlayerController BuildPlayer(World world, SceneObject gameOver)

@@ -121,7 +121,7 @@ public static class MinigameLayer
 
         // Passing the best score so far, during the round.
         var best = Element(panel, "BestSoFar", new(0.5f, 0), new(620, 96), new(0, 330), new Vector2(0.5f, 0.5f));
-        best.AddSkin(UiArt.Button(ButtonStyle.Primary), GameOverPanel.HighscoreGold);
+        best.AddSkin(UiArt.Panel(), GameOverPanel.HighscoreGold);
         Stretched(best, "Label", 10, 0, 10, 8).AddLocalizedText("_newhighscore", 48, Color.White).OutlineWidth = 4;
         var bestGroup = best.AddComponent<CanvasGroup>();
         bestGroup.BlocksRaycasts = false;
@@ -181,28 +181,29 @@ public static class MinigameLayer
         skipObj.AddCaption("_nothanks", 46);
 
         // The results view.
-        var over = Element(root, "OverPanel", new(0.5f, 0.5f), new(900, 1400));
+        var over = Element(root, "OverPanel", new(0.5f, 0.5f), new(900, 1480));
         over.AddSkin(UiArt.Panel());
-        Element(over, "Title", new(0.5f, 0), new(780, 120), new(0, 40), new Vector2(0.5f, 0)).AddLocalizedText("_gameover", 80, Color.White);
-        var scoreText = ResultRow(over, "ScoreRow", 190, "_score", null);
-        var highscoreText = ResultRow(over, "HighscoreRow", 330, "_highscore", MinigameArt.Trophy());
-        var moneyText = ResultRow(over, "MoneyRow", 470, "_res_coins", GameArt.Icon("icon-coin"));
-        var happinessText = ResultRow(over, "HappinessRow", 610, "_res_happiness", GameArt.Icon("icon-happiness"));
+        Element(over, "Title", new(0.5f, 0), new(780, 120), new(0, 36), new Vector2(0.5f, 0)).AddLocalizedText("_gameover", 80, Color.White);
+        var scoreText = ResultRow(over, "ScoreRow", 260, "_score", null);
+        var highscoreText = ResultRow(over, "HighscoreRow", 400, "_highscore", MinigameArt.Trophy());
+        var moneyText = ResultRow(over, "MoneyRow", 540, "_res_coins", GameArt.Icon("icon-coin"));
+        var happinessText = ResultRow(over, "HappinessRow", 680, "_res_happiness", GameArt.Icon("icon-happiness"));
         happinessText.Color = Color.White;
 
-        var badge = Element(over, "NewHighscore", new(0.5f, 0), new(640, 96), new(0, 148), new Vector2(0.5f, 0.5f));
-        badge.AddSkin(UiArt.Button(ButtonStyle.Primary), GameOverPanel.HighscoreGold);
-        var badgeText = Stretched(badge, "Label", 10, 0, 10, 8).AddLocalizedText("_newhighscore", 50, Color.White);
+        // Between the title and the rows, shown when this round set the high score.
+        var badge = Element(over, "NewHighscore", new(0.5f, 0), new(600, 84), new(0, 202), new Vector2(0.5f, 0.5f));
+        badge.AddSkin(UiArt.Panel(), GameOverPanel.HighscoreGold);
+        var badgeText = Stretched(badge, "Label", 10, 0, 10, 6).AddLocalizedText("_newhighscore", 48, Color.White);
         badgeText.OutlineWidth = 4;
 
-        var doubleObj = Element(over, "DoubleMoneyButton", new(0.5f, 0), new(680, 140), new(0, 790), new Vector2(0.5f, 0));
+        var doubleObj = Element(over, "DoubleMoneyButton", new(0.5f, 0), new(680, 140), new(0, 860), new Vector2(0.5f, 0));
         var doubleButton = doubleObj.AddPillButton(ButtonStyle.Reward);
         Element(doubleObj, "Icon", new(0, 0.5f), new(86, 86), new(44, -4), new Vector2(0, 0.5f)).AddImage(MinigameArt.Play());
         Stretched(doubleObj, "LabelArea", 110, 0, 20, 0).AddCaption("_doublecoins", 50);
-        var restartObj = Element(over, "RestartButton", new(0.5f, 0), new(560, 140), new(0, 990), new Vector2(0.5f, 0));
+        var restartObj = Element(over, "RestartButton", new(0.5f, 0), new(560, 140), new(0, 1060), new Vector2(0.5f, 0));
         var restartButton = restartObj.AddPillButton(ButtonStyle.Primary);
         restartObj.AddCaption("_playagain", 56);
-        var homeObj = Element(over, "HomeButton", new(0.5f, 0), new(460, 120), new(0, 1180), new Vector2(0.5f, 0));
+        var homeObj = Element(over, "HomeButton", new(0.5f, 0), new(460, 120), new(0, 1250), new Vector2(0.5f, 0));
         var homeButton = homeObj.AddPillButton(ButtonStyle.Secondary);
         homeObj.AddCaption("_backtohouse", 46);
 

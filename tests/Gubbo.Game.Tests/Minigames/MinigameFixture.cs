@@ -18,10 +18,16 @@ internal static class MinigameFixture
         return host;
     }
 
+    /// <summary>Play, and in Flappy the first flap that starts the round.</summary>
     public static void PressPlay(HeadlessHost host)
     {
         MinigameMenu.instance!.PlayButton();
         host.Step(1);
+        if (host.World.FindObjectOfType<FlappyGetReady>() is { IsWaiting: true })
+        {
+            host.Input.Tap(Key.Space);
+            host.Step(1);
+        }
     }
 
     public static FlappyPlayerController Player => FlappyPlayerController.instance ?? throw new InvalidOperationException("No player");

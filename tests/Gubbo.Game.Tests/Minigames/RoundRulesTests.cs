@@ -215,4 +215,27 @@ public sealed class RoundRulesTests
         Assert.Equal(HouseScene.Index, host.World.Scenes.ActiveScene);
         Assert.Equal(1f, host.World.Time.TimeScale);
     }
+
+    [Fact]
+    public void Flappy_waits_for_the_first_flap_after_play_and_a_click_starts_it()
+    {
+        using var host = MinigameFixture.Start(FlappyScene.Index);
+        MinigameMenu.instance!.PlayButton();
+        host.Step(1);
+        var start = MinigameFixture.Position;
+        host.Advance(3);
+        Assert.Equal(start, MinigameFixture.Position);
+        Assert.All(MinigameFixture.Controller.obstacles, o => Assert.False(o.SceneObject.ActiveSelf));
+        Assert.True(host.World.FindObject("GetReady")!.ActiveSelf);
+
+        host.Input.PointerPosition = new System.Numerics.Vector2(270, 480);
+        host.Input.PointerHeld = true;
+        host.Step(1);
+        host.Input.PointerHeld = false;
+        host.Step(5);
+        Assert.True(MinigameFixture.Position.Y > start.Y, "the first flap lifts the creature");
+        Assert.True(MinigameFixture.Position.X > start.X);
+        Assert.Single(MinigameFixture.Controller.obstacles, o => o.SceneObject.ActiveSelf);
+        Assert.False(host.World.FindObject("GetReady")!.ActiveSelf);
+    }
 }
