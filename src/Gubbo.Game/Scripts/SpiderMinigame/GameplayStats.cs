@@ -53,11 +53,15 @@ public sealed class GameplayStats : Component
 
     public void ContinueExtra() => Enabling(ContinueSeconds, score);
 
-    /// <summary>The clock: the start value shows for two seconds, then one second off per second; 00:00 ends the round.</summary>
+    /// <summary>
+    /// The clock: the start value shows for two seconds, then one second off per second; 00:00 ends the round. Each
+    /// tick is due at a whole second from the start, so frame-long overshoots never add up over the round.
+    /// </summary>
     public IEnumerator<Wait> Timer()
     {
+        float next = World.Time.Time + 1;
         UpdateTimer();
-        yield return Wait.Seconds(1);
+        yield return Wait.Seconds(next - World.Time.Time);
         while (true)
         {
             float s = secs;
@@ -67,7 +71,8 @@ public sealed class GameplayStats : Component
                 TimesUp();
                 yield break;
             }
-            yield return Wait.Seconds(1);
+            next += 1;
+            yield return Wait.Seconds(next - World.Time.Time);
             secs -= 1;
         }
     }

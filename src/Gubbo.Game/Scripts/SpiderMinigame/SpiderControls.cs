@@ -200,6 +200,7 @@ public sealed class SpiderCameraMovement : Component
         offset = new Vector3(0, cameraHeight, -realCamDist);
         if (GameOverPanel.isGameOver || MinigameMenu.isMenuOpen || MinigamePause.isPaused)
         {
+            secondaryWasHeld = false;
             RememberTouches();
             return;
         }
@@ -223,7 +224,9 @@ public sealed class SpiderCameraMovement : Component
             for (int i = 0; i < touches.Count; i++)
                 if (touches[i].FingerId == cameraTouchID && touches[i].Phase == TouchPhase.Moved)
                     desiredX += TouchDelta(touches[i]) * rotationSpeed;
-        if (input.SecondaryHeld && !input.PointerHeld) desiredX += input.PointerDelta.X * rotationSpeed;
+        // A right-button drag: counted from the second frame it is held, so the press itself never jumps.
+        if (input.SecondaryHeld && secondaryWasHeld && !input.PointerHeld) desiredX += input.PointerDelta.X * rotationSpeed;
+        secondaryWasHeld = input.SecondaryHeld;
         float keys = (input.GetKey(Key.E) ? 1 : 0) - (input.GetKey(Key.Q) ? 1 : 0);
         desiredX += keys * keyTurnSpeed * World.Time.DeltaTime;
 
@@ -232,6 +235,8 @@ public sealed class SpiderCameraMovement : Component
         RememberTouches();
         Place();
     }
+
+    private bool secondaryWasHeld;
 
     // Where each finger was last frame, for its movement.
     private readonly Vector2[] lastTouch = new Vector2[16];
