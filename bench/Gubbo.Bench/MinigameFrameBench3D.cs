@@ -26,7 +26,9 @@ public class SpiderFrameBench
         var pool = spawner.EnsurePool();
         for (int i = 0; i < SpiderScene.OpponentCount; i++)
         {
-            var item = pool.GetItem(0)!;
+            var item = (SpiderNPCIntelligence)pool.GetItem(0)!;
+            // Caught ones never fall, so all thirty stay on the field for every measured frame.
+            item.secsToDie = 1e9f;
             float a = i * MathF.Tau / SpiderScene.OpponentCount;
             var p = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (6 + i % 4 * 3);
             item.Transform.Position = p;
@@ -42,7 +44,7 @@ public class SpiderFrameBench
     {
         var stats = GameplayStats.instance!;
         if (stats.secs < 20) stats.secs = 80;
-        ArcadeAutopilot.SteerSpider();
+        ArcadeAutopilot.SteerSpider(holdUpTo: 3);
         host.Step();
     }
 
@@ -53,13 +55,14 @@ public class SpiderFrameBench
 /// <summary>Chases the nearest free opponent and stands still while the field drains the caught ones.</summary>
 public static class SpiderAutopilot
 {
-    public static Vector2 Steer()
+    /// <param name="holdUpTo">Stands still while fewer than this many are caught; 1 stands for any catch.</param>
+    public static Vector2 Steer(int holdUpTo = 1)
     {
         var player = SpiderPlayerMovement.instance;
         var spawner = SpiderNPCSpawner.instance;
         var cam = SpiderCameraMovement.playerCam;
         if (player == null || spawner == null || cam == null) return Vector2.Zero;
-        if (SpiderCatchBehaviour.instance is { caught.Count: > 0 }) return Vector2.Zero;
+        if (SpiderCatchBehaviour.instance is { } c && c.caught.Count > 0 && c.caught.Count < holdUpTo + 1) return Vector2.Zero;
         var at = player.Transform.Position;
         Vector3? best = null;
         float bestDistance = float.PositiveInfinity;
@@ -89,31 +92,37 @@ public class SniperFrameBench
     public void Setup()
     {
         host = ArcadeAutopilot.Start(SniperScene.Index);
+        // All ten out at once, fully grown; they take the lasers but do not fall, and any that gets close walks in
+        // again from afar, so every measured frame has ten titans and no pool traffic.
+        var spawner = TitanSpawner.instance!;
+        spawner.StopSpawning(true);
+        var pool = spawner.EnsurePool();
+        for (int i = 0; i < spawner.poolableObjects.Length; i++)
+        {
+            var t = spawner.poolableObjects[i];
+            if (pool.GetItem(t.objectIndex) is not TitanEnemy item) continue;
+            item.secsToDie = 1e9f;
+            Teleport(item, i);
+        }
         for (int i = 0; i < 600; i++) Frame();
     }
 
     [Benchmark]
     public void SniperFrame() => Frame();
 
+    private static void Teleport(TitanEnemy t, int i)
+    {
+        float a = (-30 + 60f * (i % 5) / 4) * MathF.PI / 180f;
+        var p = new Vector3(MathF.Sin(a), 0, -MathF.Cos(a)) * (8 + i / 5 * 3);
+        t.Transform.Position = p;
+        t.rb.position = p;
+    }
+
     private void Frame()
     {
-        // Keep all ten on the field: any titan that is down or in the pool walks in again from afar.
-        var spawner = TitanSpawner.instance!;
-        spawner.StopAllRoutines();
-        var pool = spawner.EnsurePool();
-        for (int i = 0; i < spawner.poolableObjects.Length; i++)
-        {
-            var t = spawner.poolableObjects[i];
-            bool pooled = !t.SceneObject.ActiveSelf;
-            if (!pooled && !t.isDead && t.GetDist() > 4) continue;
-            if (!pooled) t.DespawnAction?.Invoke();
-            var item = pool.GetItem(t.objectIndex);
-            if (item == null) continue;
-            float a = (-30 + 60f * (i % 5) / 4) * MathF.PI / 180f;
-            var p = new Vector3(MathF.Sin(a), 0, -MathF.Cos(a)) * (9 + i / 5 * 3);
-            item.Transform.Position = p;
-            item.SceneObject.GetComponent<Rigidbody>()!.position = p;
-        }
+        var titans = TitanSpawner.instance!.poolableObjects;
+        for (int i = 0; i < titans.Length; i++)
+            if (titans[i].GetDist() < 3) Teleport(titans[i], i);
         SniperAutopilot.Steer(turnPerFrame: 2f);
         host.Step();
     }

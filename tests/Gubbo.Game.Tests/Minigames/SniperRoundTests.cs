@@ -89,6 +89,7 @@ public sealed class SniperRoundTests
         host.Advance(TitanEnemy.DeathWait + TitanEnemy.DeathShrink + 0.2);
         Assert.False(titan.SceneObject.ActiveSelf);
         Assert.Equal(titan.baseScale, titan.Transform.LocalScale);
+        Assert.Equal(1f, titan.Size);
     }
 
     [Fact]
@@ -242,23 +243,29 @@ public sealed class SniperRoundTests
         var titan = Place(host, 8);
         titan.KillInstantly(false);
         host.Advance(TitanEnemy.DeathWait + 1.2);
-        Assert.True(titan.Transform.LocalScale.X < titan.baseScale.X * 0.7f);
+        Assert.True(titan.Size < 0.7f);
         Spawner.StopSpawning(true);
         for (int k = 0; k < SniperScene.CommonTitans && !titan.SceneObject.ActiveSelf; k++) Spawner.EnsurePool().GetItem(0);
+        Assert.True(titan.Size < 0.1f); // it grows out of the ground again
         host.Advance(TitanEnemy.GrowSeconds + 0.1);
         Assert.Equal(titan.baseScale, titan.Transform.LocalScale);
+        Assert.Equal(1f, titan.Size);
         Assert.False(titan.isDead);
     }
 
     // ---------------------------------------------------------------- a whole round
 
     [Fact]
-    public void A_bot_with_the_mouse_plays_a_round_fells_titans_and_comes_home_with_coins()
+    public void A_bot_with_the_mouse_plays_a_round_from_the_arcade_fells_titans_and_comes_home_with_coins()
     {
         var prefs = Prefs.InMemory();
         prefs.SetInt(EconomySystem.MoneyKey, 10);
-        using var host = StartRound(prefs);
-        while (!Aim.isDead && host.World.Time.Time < 90)
+        prefs.SetFloat(PlayerStatusBars.HappinessKey, 0.2f);
+        using var host = MinigameFixture.FromHouse(prefs, SniperScene.MinigameId, SniperScene.Index);
+        float start = host.World.Time.Time;
+        MinigameFixture.PressPlay(host);
+        host.Advance(1.5);
+        while (!Aim.isDead && host.World.Time.Time - start < 90)
         {
             var target = Out.Where(t => !t.isDead && !t.IsGrowing && t.GetDist() < PlayerCameraMovement.RayLength - 1)
                 .OrderBy(t => t.GetDist()).FirstOrDefault();
@@ -275,5 +282,10 @@ public sealed class SniperRoundTests
         host.Advance(3);
         Assert.Empty(Out);
         Assert.Equal(10 + score / 2, prefs.GetInt(EconomySystem.MoneyKey));
+        MinigameMenu.ReturnToMenu();
+        host.Step(3);
+        Assert.Equal(HouseScene.Index, host.World.Scenes.ActiveScene);
+        Assert.Equal(10 + score / 2, EconomySystem.GetCurrentMoney());
+        Assert.True(PlayerStatusBars.StaticGetHappiness() > 0.2f);
     }
 }

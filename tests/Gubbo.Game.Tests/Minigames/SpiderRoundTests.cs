@@ -339,12 +339,15 @@ public sealed class SpiderRoundTests
     // ---------------------------------------------------------------- a whole round
 
     [Fact]
-    public void A_bot_with_the_keyboard_plays_a_round_scores_and_comes_home_with_coins()
+    public void A_bot_with_the_keyboard_plays_a_round_from_the_arcade_scores_and_comes_home_with_coins()
     {
         var prefs = Prefs.InMemory();
         prefs.SetInt(EconomySystem.MoneyKey, 10);
-        using var host = StartRound(prefs);
-        while (!GameOverPanel.isGameOver && host.World.Time.Time < 120)
+        prefs.SetFloat(PlayerStatusBars.HappinessKey, 0.2f);
+        using var host = MinigameFixture.FromHouse(prefs, SpiderScene.MinigameId, SpiderScene.Index);
+        float start = host.World.Time.Time;
+        MinigameFixture.PressPlay(host);
+        while (!GameOverPanel.isGameOver && host.World.Time.Time - start < 120)
         {
             Steer(host);
             host.Step(1);
@@ -352,11 +355,16 @@ public sealed class SpiderRoundTests
         ReleaseAll(host);
         int score = Stats.score;
         Assert.True(score > 0, "the bot caught nothing");
-        Assert.InRange(host.World.Time.Time, 90.5f, 92f);
+        Assert.InRange(host.World.Time.Time - start, 90.5f, 92f);
         GameOverPanel.instance!.SkipTimer();
         host.Advance(3);
         Assert.Equal(10 + score, prefs.GetInt(EconomySystem.MoneyKey));
         Assert.Equal(score, prefs.GetInt(MinigameMenu.GetHighscorePref(SpiderScene.MinigameId)));
+        MinigameMenu.ReturnToMenu();
+        host.Step(3);
+        Assert.Equal(HouseScene.Index, host.World.Scenes.ActiveScene);
+        Assert.Equal(10 + score, EconomySystem.GetCurrentMoney());
+        Assert.True(PlayerStatusBars.StaticGetHappiness() > 0.2f);
     }
 
     private static readonly Key[] moveKeys = { Key.W, Key.A, Key.S, Key.D };

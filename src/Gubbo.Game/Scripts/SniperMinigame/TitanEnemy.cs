@@ -24,6 +24,11 @@ public sealed class TitanEnemy : PoolableObject
     public bool isDead;
     /// <summary>The scale it was made with; every hand-out grows to it, whatever a cut-short shrink left.</summary>
     public Vector3 baseScale;
+    /// <summary>
+    /// What grows and shrinks: the model under the titan, so its collider keeps its size and is not rebuilt every
+    /// frame of the animations. The titan itself keeps <see cref="baseScale"/>.
+    /// </summary>
+    public Transform? model;
 
     private float growElapsed = float.PositiveInfinity;
     private float attackElapsed = float.PositiveInfinity;
@@ -34,6 +39,7 @@ public sealed class TitanEnemy : PoolableObject
         rb = SceneObject.GetComponent<Rigidbody>()!;
         col = SceneObject.GetComponent<Collider>()!;
         anim = SceneObject.GetComponentInChildren<TitanPose>(includeInactive: true);
+        model ??= anim?.Transform;
         baseScale = Transform.LocalScale;
     }
 
@@ -50,7 +56,8 @@ public sealed class TitanEnemy : PoolableObject
         if (anim != null) { anim.Dead = false; anim.Attack = false; }
         attackElapsed = deathElapsed = float.PositiveInfinity;
         growElapsed = 0;
-        Transform.LocalScale = Vector3.Zero;
+        Transform.LocalScale = baseScale;
+        SetSize(0);
     }
 
     protected override void OnDisable()
@@ -65,7 +72,7 @@ public sealed class TitanEnemy : PoolableObject
         if (growElapsed < GrowSeconds)
         {
             growElapsed += dt;
-            Transform.LocalScale = baseScale * Math.Clamp(growElapsed / GrowSeconds, 0, 1);
+            SetSize(Math.Clamp(growElapsed / GrowSeconds, 0, 1));
         }
         if (deathElapsed < float.PositiveInfinity) { DeathStep(dt); return; }
         if (attackElapsed < float.PositiveInfinity)
@@ -162,17 +169,26 @@ public sealed class TitanEnemy : PoolableObject
         if (t < 0) return;
         if (t < DeathShrink)
         {
-            Transform.LocalScale = baseScale * (1 - Math.Clamp(t / DeathShrink, 0, 1));
+            SetSize(1 - Math.Clamp(t / DeathShrink, 0, 1));
             return;
         }
         deathElapsed = float.PositiveInfinity;
-        Transform.LocalScale = baseScale;
+        SetSize(1);
         var despawn = DespawnAction;
         if (despawn != null) despawn();
         else SceneObject.SetActive(false);
     }
 
     public bool IsGrowing => growElapsed < GrowSeconds;
+
+    /// <summary>How grown it looks, 0..1.</summary>
+    public float Size => model?.LocalScale.X ?? Transform.LocalScale.X / MathF.Max(1e-6f, baseScale.X);
+
+    private void SetSize(float f)
+    {
+        if (model != null) model.LocalScale = new Vector3(f);
+        else Transform.LocalScale = baseScale * f;
+    }
 }
 
 /// <summary>A titan's moves from two flags: a lumbering walk, raised fists to attack, toppling backwards when felled.</summary>
