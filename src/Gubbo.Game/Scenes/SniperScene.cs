@@ -97,7 +97,8 @@ public static class SniperScene
         {
             float side = i == 0 ? -1 : 1;
             var blaster = world.CreateObject(i == 0 ? "LeftBlaster" : "RightBlaster", rig);
-            blaster.Transform.LocalPosition = new Vector3(side * 0.17f, -0.2f, -0.5f);
+            blaster.Transform.LocalPosition = new Vector3(side * 0.11f, -0.12f, -0.42f);
+            blaster.Transform.LocalScale = new Vector3(0.35f);
             blaster.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -side * 0.12f);
             ArcadeScenery.AddMesh(blaster, "Look", SniperProps.Blaster());
             origins[i] = blaster.Transform;
