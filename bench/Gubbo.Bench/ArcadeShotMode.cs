@@ -24,7 +24,7 @@ public static class ArcadeShotMode
         prefs.SetInt("Minigame4_Highscore", 17);
         prefs.SetInt("Minigame2_Highscore", 6);
         prefs.SetInt("Minigame3_Highscore", 5);
-        using var host = new RaylibHost(new RaylibHostOptions { Frames = frames, ScreenshotPath = args[0] }, log);
+        using var host = new RaylibHost(new RaylibHostOptions { Frames = frames, ScreenshotPath = args[0], Width = 540, Height = 960 }, log);
         using var renderer = new RaylibRenderer(log);
         using var world = new World(new WorldOptions { Clock = clock, Prefs = prefs, Log = log, Platform = host, Input = host });
         GubboGame.Install(world, new GameOptions { Scene = scene, Settings = new GameSettings { MinigameSeed = 12345 } });

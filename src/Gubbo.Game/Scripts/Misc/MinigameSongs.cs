@@ -44,13 +44,13 @@ public sealed class MinigameSongs : Component
     {
         if (making is not { IsCompleted: true } done) return;
         making = null;
-        if (done.IsFaulted)
+        if (!done.TryTake(out var clip, out var error))
         {
-            World.Log.Warning($"Minigame song could not be made: {done.Exception?.GetBaseException().Message}");
+            World.Log.Warning($"Minigame song could not be made: {error?.Message}");
             return;
         }
         if (source == null) return;
-        source.Clip = done.Result;
+        source.Clip = clip;
         source.Play();
     }
 

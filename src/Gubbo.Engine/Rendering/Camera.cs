@@ -2,57 +2,16 @@ using System.Numerics;
 
 namespace Gubbo.Engine;
 
-/// <summary>What the backend draws each frame: cameras, lights, mesh renderers and particle systems of the active scene.</summary>
-public sealed class RenderRegistry
-{
-    public List<Camera> Cameras { get; } = new();
-    public List<MeshRenderer> MeshRenderers { get; } = new();
-    public List<Light> Lights { get; } = new();
-    public List<ParticleSystem> ParticleSystems { get; } = new();
-    /// <summary>Cool sky and warm ground ambient, blended by the normal's height.</summary>
-    public Color AmbientSky { get; set; } = Color.Hex("#B8C7F0");
-    public Color AmbientGround { get; set; } = Color.Hex("#8A7A90");
-}
-
-/// <summary>Draws a mesh with a material at its scene object's transform.</summary>
-public class MeshRenderer : Component
-{
-    public Mesh? Mesh;
-    public Material? Material;
-    /// <summary>Draw a soft round shadow on the floor below this object.</summary>
-    public bool BlobShadow;
-    public float BlobShadowRadius = 0.5f;
-    /// <summary>Lower queues draw first; transparent things use higher ones.</summary>
-    public int Queue;
-    /// <summary>
-    /// Promises that this object rarely changes (walls, furniture). A backend may draw the opaque static objects of a
-    /// view once with the background and reuse that picture until the camera, the lights, the window size or one of
-    /// them (transform, mesh, material) changes. Moving a static object stays correct, only slower.
-    /// </summary>
-    public bool Static;
-
-    protected internal override void Awake() => World.Render.MeshRenderers.Add(this);
-    protected internal override void OnDestroy() => World.Render.MeshRenderers.Remove(this);
-}
-
-public enum LightKind { Directional, Point }
-
-public sealed class Light : Component
-{
-    public LightKind Kind = LightKind.Directional;
-    public Color Color = Color.White;
-    public float Intensity = 1f;
-    /// <summary>A rim light lights silhouettes from behind instead of lighting faces.</summary>
-    public bool Rim;
-
-    protected internal override void Awake() => World.Render.Lights.Add(this);
-    protected internal override void OnDestroy() => World.Render.Lights.Remove(this);
-}
-
 /// <summary>A perspective or orthographic camera looking down its transform's −Z axis.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float FieldOfView = 40f;
+    /// <summary>
+    /// For windows narrower than this aspect (width over height) the vertical field of view widens, so the view
+    /// keeps the width it has at this aspect and nothing at the sides is cut off. 0: the field of view is fixed.
+    /// </summary>
+    public float MinAspect;
     public bool Orthographic;
     public float OrthographicSize = 5f;
     public float Near = 0.1f;
@@ -93,7 +52,19 @@ public sealed class Camera : Component
 
     public Matrix4x4 ProjectionMatrix => Orthographic
         ? Matrix4x4.CreateOrthographic(OrthographicSize * 2 * Aspect, OrthographicSize * 2, Near, Far)
-        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, Aspect, Near, Far);
+        : Matrix4x4.CreatePerspectiveFieldOfView(EffectiveFieldOfView * MathF.PI / 180f, Aspect, Near, Far);
+
+    /// <summary>The vertical field of view in use, in degrees: <see cref="FieldOfView"/>, widened below <see cref="MinAspect"/>.</summary>
+    public float EffectiveFieldOfView
+    {
+        get
+        {
+            float aspect = Aspect;
+            if (MinAspect <= 0 || aspect >= MinAspect) return FieldOfView;
+            float half = MathF.Tan(FieldOfView * MathF.PI / 360f) * MinAspect / aspect;
+            return MathF.Min(150f, MathF.Atan(half) * 360f / MathF.PI);
+        }
+    }
 
     /// <summary>World point → window pixels (x, y down) and depth in world units in z.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
