@@ -50,6 +50,45 @@ public sealed class SniperAndSpiderResultsTests
         else Assert.All(TitanSpawner.instance!.poolableObjects, t => Assert.False(t.SceneObject.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(SpiderScene.Index)]
+    [InlineData(SniperScene.Index)]
+    public void Losing_focus_or_pressing_P_freezes_the_round_and_its_controls_until_resumed(int scene)
+    {
+        using var host = MinigameFixture.Start(scene);
+        host.World.SetFocus(false);
+        host.World.SetFocus(true);
+        Assert.False(MinigamePause.isPaused); // not under the menu
+
+        MinigameFixture.PressPlay(host);
+        host.Advance(2);
+        host.World.SetFocus(false);
+        host.World.SetFocus(true);
+        Assert.True(MinigamePause.isPaused);
+        Assert.Equal(0, host.World.Time.TimeScale);
+        float clock = GameplayStats.instance?.secs ?? 0;
+        var camera = Camera.Main!.Transform.Rotation;
+        // Keys and drags do nothing while paused.
+        host.Input.Hold(Key.W);
+        host.Input.Hold(Key.E);
+        host.Input.PointerPosition = new System.Numerics.Vector2(270, 700);
+        host.Input.PointerHeld = true;
+        host.Step(5);
+        host.Input.PointerPosition += new System.Numerics.Vector2(80, 0);
+        host.Advance(2);
+        Assert.Equal(clock, GameplayStats.instance?.secs ?? 0);
+        Assert.Equal(camera, Camera.Main!.Transform.Rotation);
+        if (PlayerLaser.instance != null) Assert.False(PlayerLaser.instance.isLaserOn);
+        host.Input.PointerHeld = false;
+        host.Input.Release(Key.W);
+        host.Input.Release(Key.E);
+
+        host.Input.Tap(Key.P);
+        host.Step(1);
+        Assert.False(MinigamePause.isPaused);
+        Assert.Equal(1, host.World.Time.TimeScale);
+    }
+
     private static void TitanOrCritterSpawnersStop()
     {
         SpiderNPCSpawner.instance?.StopSpawning();
