@@ -47,6 +47,9 @@ public static class SniperScene
         shell.Menu.onPlay.Add(() => started = true);
         shell.Menu.onPlay.Add(spawner.StartSpawning);
         shell.Menu.onPlay.Add(aim.StartAnimation);
+        // The "new high score" badge counts this round's score.
+        var flourish = shell.ScoreText.SceneObject.Parent!.GetComponent<HighscoreFlourish>();
+        if (flourish != null) flourish.currentScore = () => PlayerLaser.instance?.score ?? 0;
         shell.Pause.isRoundRunning = () => started && !aim.isDead && !GameOverPanel.isGameOver;
         _ = laser;
     }

@@ -47,6 +47,9 @@ public static class SpiderScene
         hud.Stats.gameOverPanel = shell.GameOverObject;
         shell.Menu.onPlay.Add(spawner.StartSpawning);
         var stats = hud.Stats;
+        // The "new high score" badge counts this round's score.
+        var flourish = shell.ScoreText.SceneObject.Parent!.GetComponent<HighscoreFlourish>();
+        if (flourish != null) flourish.currentScore = () => GameplayStats.instance?.score ?? 0;
         shell.Pause.isRoundRunning = () => stats.IsActiveAndEnabled && stats.IsRunning && !GameOverPanel.isGameOver;
     }
 

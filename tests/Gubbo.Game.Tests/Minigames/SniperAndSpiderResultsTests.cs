@@ -89,6 +89,26 @@ public sealed class SniperAndSpiderResultsTests
         Assert.Equal(1, host.World.Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(SpiderScene.Index, SpiderScene.MinigameId)]
+    [InlineData(SniperScene.Index, SniperScene.MinigameId)]
+    public void Passing_the_best_score_during_the_round_shows_the_badge(int scene, int minigameId)
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetInt(MinigameMenu.GetHighscorePref(minigameId), 2);
+        using var host = MinigameFixture.Start(scene, prefs);
+        MinigameFixture.PressPlay(host);
+        TitanOrCritterSpawnersStop();
+        var badge = host.World.FindObject("BestSoFar")!;
+        for (int points = 1; points <= 3; points++)
+        {
+            if (scene == SpiderScene.Index) GameplayStats.instance!.AddScore(1);
+            else PlayerLaser.instance!.IncreaseScore();
+            host.Step(2);
+            Assert.Equal(points > 2, badge.ActiveSelf);
+        }
+    }
+
     private static void TitanOrCritterSpawnersStop()
     {
         SpiderNPCSpawner.instance?.StopSpawning();
