@@ -63,6 +63,9 @@ public sealed class HouseLayoutTests
         for (int room = 0; room < 4; room++)
         {
             using var host = House(width, height, room);
+            // The news badge shows only at times; it still needs a place of its own.
+            host.World.FindObject("NewsButton")!.SetActive(true);
+            host.Step();
             var ui = host.World.FindObject("MainUI")!;
             var items = VisibleButtons(host, ui);
             var dots = host.World.FindObject("RoomBar")!;
