@@ -6,6 +6,8 @@ public static class Program
 {
     /// <summary>
     /// `frames [N]` measures the real window (empty, then the house) and prints median frame times and their ratio;
+    /// `idle SECONDS` runs the empty window and the house under the real frame pacing and prints processor time per
+    /// second, frame interval spread and resident memory (see <see cref="IdleMode"/>);
     /// `shot PATH [N]` and `diff A B` save and compare pictures of the house (see <see cref="ShotMode"/>);
     /// `record OUT.mp4 [seconds] [es|en] [scene]` records a house-ad video of the game with ffmpeg;
     /// `dataserver [rounds]` times the data server answering 1,000 requests from 50 clients;
@@ -14,6 +16,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "frames") return FramesMode.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "idle") return IdleMode.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "shot") return ShotMode.Shot(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "diff") return ShotMode.Diff(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "record") return RecordMode.Run(args.Skip(1).ToArray());

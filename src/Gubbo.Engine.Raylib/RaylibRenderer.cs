@@ -233,8 +233,26 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.EndBlendMode();
         if (noticeLines.Length > 0) DrawNotice();
         if (screenshotPath != null) SaveScreenshot(screenshotPath);
-        Rl.EndDrawing();
+        Present();
         if (frame % 60 == 0) Sweep();
+    }
+
+    /// <summary>
+    /// Runs between showing a frame and reading the input for the next one: the host's frame pacing sleeps here, so
+    /// the next frame starts from the freshest input.
+    /// </summary>
+    internal Action? BetweenFrames { get; set; }
+
+    /// <summary>
+    /// The window library's end of a frame, without its own frame timing (which spins part of each wait) and without
+    /// its built-in key shortcuts for screenshots and recordings: show the frame, pace, then read the input.
+    /// </summary>
+    private void Present()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rl.SwapScreenBuffer();
+        BetweenFrames?.Invoke();
+        Rl.PollInputEvents();
     }
 
     private int CollectCameras(List<Camera> all)
