@@ -238,6 +238,20 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>
+    /// Shows a plain vertical gradient over the whole window at once: what the window holds while the first scene is
+    /// being built, in that scene's background colours so its first frame follows without a jump.
+    /// </summary>
+    public void DrawLoadingView(Engine.Color top, Engine.Color bottom)
+    {
+        Rl.BeginDrawing();
+        Rl.ClearBackground(ToRl(bottom));
+        Rl.DrawRectangleGradientV(0, 0, Math.Max(1, Rl.GetRenderWidth()), Math.Max(1, Rl.GetRenderHeight()), ToRl(top), ToRl(bottom));
+        Rlgl.DrawRenderBatchActive();
+        Rl.SwapScreenBuffer();
+        Rl.PollInputEvents();
+    }
+
+    /// <summary>
     /// Runs between showing a frame and reading the input for the next one: the host's frame pacing sleeps here, so
     /// the next frame starts from the freshest input.
     /// </summary>

@@ -15,6 +15,8 @@ public static class GubboGame
     public static void Install(World world, GameOptions options)
     {
         Options = options;
+        // Started first: the sounds are made on worker threads while the rest of the game is set up.
+        _ = SoundBankContents.PrepareHouse();
         ApplyLanguageOption(world, options.Lang);
         GameArt.Initialize(options.DataDir, world.Log);
         world.Ui.Focus.RingSprite = GameArt.Skin(UiArt.FocusRing());
