@@ -44,7 +44,6 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     private bool staticLayersWork = true;
     private bool framebufferFresh;
     private readonly List<UiLayer> uiLayers = new();
-    private QuadKey[] uiKeys = new QuadKey[256];
     private bool uiLayersWork = true;
     private readonly RlMesh shadowQuad;
     private readonly Engine.Material defaultMaterial = new("Default");
@@ -722,16 +721,13 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         return layer;
     }
 
-    /// <summary>Compares the canvas's quads with the last frame's and redraws its picture if they changed.</summary>
+    /// <summary>Redraws the canvas's picture when the version of its quads has moved on since it was drawn.</summary>
     private void PrepareInterface(Canvas canvas, World world)
     {
         var layer = GetUiLayer(canvas);
         layer.LastUsed = frame;
         var quads = canvas.DrawList.Quads;
-        if (uiKeys.Length < quads.Length) uiKeys = new QuadKey[Math.Max(quads.Length, uiKeys.Length * 2)];
-        for (int i = 0; i < quads.Length; i++) uiKeys[i] = QuadKey.Of(quads[i], ToRlPremultiplied(quads[i].Color));
-        layer.Update(uiKeys.AsSpan(0, quads.Length));
-        Array.Clear(uiKeys, 0, quads.Length);
+        layer.Update(canvas.DrawList.Version);
         if (!uiLayersWork || layer.DrawsDirectly || layer.Valid) return;
 
         int w = Math.Max(1, world.Platform.ScreenWidth), h = Math.Max(1, world.Platform.ScreenHeight);
