@@ -35,7 +35,9 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly Dictionary<int, GpuMesh> meshes = new();
     private readonly Dictionary<string, ShaderFamily> shaders = new();
     private readonly List<int> sweepScratch = new();
-    private readonly ShaderFamily toon, creature, unlit;
+    private readonly ShaderFamily toon, unlit;
+    // The shaders the game registered, read while a frame is drawn.
+    private ShaderLibrary? library;
     private readonly ShaderProgram shadow, copy;
     private readonly List<ShaderProgram> programs = new();
     private readonly int copyOrigin, copyDepth;
@@ -94,13 +96,19 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         public RlMaterial Material;
         public bool Lit;
         public int KeyDir = -1, KeyColor = -1, RimDir = -1, RimColor = -1, Sky = -1, Ground = -1, ViewPos = -1;
-        public int Dirty = -1, Soap = -1, Evil = -1, ShadowStrength = -1;
+        public int ShadowStrength = -1;
+        /// <summary>Uniform locations of the family's material parameters, in the order of their names.</summary>
+        public int[] Parameters = [];
     }
 
-    /// <summary>One named shader of the game with its variants (see <see cref="Shaders"/>).</summary>
+    /// <summary>One named shader with its variants (see <see cref="Shaders"/>).</summary>
     private sealed class ShaderFamily
     {
         public required string Name;
+        /// <summary>Where a shader of the game came from (null for the built-in ones).</summary>
+        public ShaderSource? Source;
+        /// <summary>Material float parameters bound to uniforms of the same names.</summary>
+        public IReadOnlyList<string> Parameters = [];
         /// <summary>Indexed by 1 = textured, 2 = with effects (only when <see cref="HasEffects"/>).</summary>
         public required ShaderProgram[] Variants;
         public bool HasEffects => Variants.Length > 2;
@@ -114,7 +122,6 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     {
         this.log = log;
         toon = LoadFamily("Toon", lit: true, withEffects: false);
-        creature = LoadFamily("MainGubbo", lit: true, withEffects: true);
         unlit = LoadFamily("Unlit", lit: false, withEffects: false);
         shadow = LoadProgram("BlobShadow", Shaders.MeshVertex(textured: true, lit: false), Shaders.BlobShadowFragment, lit: false);
         copy = LoadProgram("LayerCopy", Shaders.CopyVertex, Shaders.LayerCopyFragment, lit: false);
@@ -202,6 +209,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     public void Render(World world)
     {
         frame++;
+        library = world.Render.Shaders;
         Rl.BeginDrawing();
         Rl.ClearBackground(ToRl(ClearColor));
         framebufferFresh = true;
@@ -663,25 +671,21 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         var material = r.Material ?? defaultMaterial;
         var family = GetFamily(material.Shader);
         var mainTexture = material.MainTexture;
-        float dirty = 0, soap = 0, evil = 0;
-        if (family.HasEffects)
+        var names = family.Parameters;
+        Span<float> values = stackalloc float[Math.Min(names.Count, 16)];
+        bool effects = false;
+        for (int i = 0; i < values.Length; i++)
         {
-            dirty = material.GetFloat("_DirtyLevel");
-            soap = material.GetFloat("_SoapLevel");
-            evil = material.GetFloat("_EvilLevel");
+            values[i] = material.GetFloat(names[i]);
+            effects |= values[i] > 0.001f;
         }
         // A plain white texture changes nothing: the variant without one skips the lookup and an interpolated input.
         bool textured = mainTexture != null && !ReferenceEquals(mainTexture, Texture.WhitePixel);
-        var program = family.Pick(textured, dirty > 0.001f || soap > 0.001f || evil > 0.001f);
+        var program = family.Pick(textured, effects);
         var rm = program.Material;
         rm.Maps[(int)MaterialMapIndex.Albedo].Texture = GetTexture(mainTexture ?? Texture.WhitePixel);
         rm.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
-        if (family.HasEffects)
-        {
-            SetFloat(program, program.Dirty, dirty);
-            SetFloat(program, program.Soap, soap);
-            SetFloat(program, program.Evil, evil);
-        }
+        for (int i = 0; i < values.Length; i++) SetFloat(program, program.Parameters[i], values[i]);
         var world = r.Transform.WorldMatrix;
         // A mirrored transform turns the winding over: cull the other side for it.
         bool mirrored = cull && world.GetDeterminant() < 0;
@@ -944,16 +948,34 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 
     private ShaderFamily LoadFamily(string name, bool lit, bool withEffects)
     {
-        var variants = new ShaderProgram[withEffects ? 4 : 2];
+        var variants = new ShaderProgram[2];
         for (int i = 0; i < variants.Length; i++)
         {
-            bool textured = (i & 1) != 0, effects = (i & 2) != 0;
-            string fs = withEffects ? Shaders.CreatureFragment(textured, effects)
-                : lit ? Shaders.ToonFragment(textured) : Shaders.UnlitFragment(textured);
-            variants[i] = LoadProgram(name, Shaders.MeshVertex(textured, lit, effects), fs, lit);
+            bool textured = (i & 1) != 0;
+            string fs = lit ? Shaders.ToonFragment(textured) : Shaders.UnlitFragment(textured);
+            variants[i] = LoadProgram(name, Shaders.MeshVertex(textured, lit), fs, lit);
         }
         var family = new ShaderFamily { Name = name, Variants = variants };
         shaders[name] = family;
+        return family;
+    }
+
+    /// <summary>
+    /// Compiles a shader of the game: with and without the main texture and, when it has parameters, with and
+    /// without its effects; each parameter's uniform is looked up by its name.
+    /// </summary>
+    private ShaderFamily LoadContentFamily(ShaderSource source)
+    {
+        var variants = new ShaderProgram[source.Parameters.Count > 0 ? 4 : 2];
+        for (int i = 0; i < variants.Length; i++)
+        {
+            bool textured = (i & 1) != 0, effects = (i & 2) != 0;
+            var p = LoadProgram(source.Name, Shaders.MeshVertex(textured, source.Lit, effects), Shaders.ContentFragment(source, textured, effects), source.Lit);
+            p.Parameters = source.Parameters.Select(n => Rl.GetShaderLocation(p.Shader, n)).ToArray();
+            variants[i] = p;
+        }
+        var family = new ShaderFamily { Name = source.Name, Source = source, Parameters = source.Parameters, Variants = variants };
+        shaders[source.Name] = family;
         return family;
     }
 
@@ -971,9 +993,6 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         p.Sky = Rl.GetShaderLocation(shader, "ambientSky");
         p.Ground = Rl.GetShaderLocation(shader, "ambientGround");
         p.ViewPos = Rl.GetShaderLocation(shader, "viewPos");
-        p.Dirty = Rl.GetShaderLocation(shader, "_DirtyLevel");
-        p.Soap = Rl.GetShaderLocation(shader, "_SoapLevel");
-        p.Evil = Rl.GetShaderLocation(shader, "_EvilLevel");
         p.ShadowStrength = Rl.GetShaderLocation(shader, "shadowStrength");
         programs.Add(p);
         return p;
@@ -981,7 +1000,14 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 
     private ShaderFamily GetFamily(string name)
     {
-        if (shaders.TryGetValue(name, out var f)) return f;
+        ShaderSource? source = null;
+        if (shaders.TryGetValue(name, out var f))
+        {
+            // The same name from another world's library (a test, a benchmark run) with other text: compiled anew.
+            if (f.Source == null || library == null || !library.TryGet(name, out source) || ReferenceEquals(source, f.Source)) return f;
+        }
+        if (source != null || (library != null && library.TryGet(name, out source)))
+            return LoadContentFamily(source);
         log.Warning($"No shader named '{name}'; drawing with Toon");
         // Remembered under that name, so the warning comes once and later draws look nothing up again.
         shaders[name] = toon;

@@ -14,16 +14,14 @@ internal struct StaticItem
     public int MeshVersion;
     public Matrix4x4 World;
     public Material? Material;
-    public string Shader;
-    public Color Color;
+    public int MaterialVersion;
     public Texture? Texture;
     public int TextureVersion;
     public bool TextureSmooth;
-    public float Dirty, Soap, Evil;
     public bool BlobShadow;
     public float BlobShadowRadius;
 
-    /// <summary>Reads what the backend uses of the renderer and its material (the same parameters the draw reads).</summary>
+    /// <summary>Reads what the backend uses of the renderer and its material: any change of the material moves its version on.</summary>
     public static StaticItem Of(MeshRenderer r)
     {
         var m = r.Material;
@@ -35,14 +33,10 @@ internal struct StaticItem
             MeshVersion = r.Mesh!.Version,
             World = r.Transform.WorldMatrix,
             Material = m,
-            Shader = m?.Shader ?? "",
-            Color = m?.Color ?? Color.White,
+            MaterialVersion = m?.Version ?? 0,
             Texture = tex,
             TextureVersion = tex?.Version ?? 0,
             TextureSmooth = tex?.Smooth ?? false,
-            Dirty = m?.GetFloat("_DirtyLevel") ?? 0,
-            Soap = m?.GetFloat("_SoapLevel") ?? 0,
-            Evil = m?.GetFloat("_EvilLevel") ?? 0,
             BlobShadow = r.BlobShadow,
             BlobShadowRadius = r.BlobShadowRadius,
         };
@@ -50,9 +44,8 @@ internal struct StaticItem
 
     public readonly bool SameAs(in StaticItem o) =>
         ReferenceEquals(Renderer, o.Renderer) && ReferenceEquals(Mesh, o.Mesh) && MeshVersion == o.MeshVersion
-        && World == o.World && ReferenceEquals(Material, o.Material) && string.Equals(Shader, o.Shader, StringComparison.Ordinal)
-        && Color == o.Color && ReferenceEquals(Texture, o.Texture) && TextureVersion == o.TextureVersion
-        && TextureSmooth == o.TextureSmooth && Dirty == o.Dirty && Soap == o.Soap && Evil == o.Evil
+        && World == o.World && ReferenceEquals(Material, o.Material) && MaterialVersion == o.MaterialVersion
+        && ReferenceEquals(Texture, o.Texture) && TextureVersion == o.TextureVersion && TextureSmooth == o.TextureSmooth
         && BlobShadow == o.BlobShadow && BlobShadowRadius == o.BlobShadowRadius;
 }
 
