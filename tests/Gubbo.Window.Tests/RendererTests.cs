@@ -230,6 +230,8 @@ public sealed class RendererTests(WindowThread window) : IClassFixture<WindowThr
             try
             {
                 using var scene = new Scene(window);
+                // The game's shader, as the game registers it: the backend knows it only from here.
+                scene.World.Render.Shaders.Register(Gubbo.Game.Content.CreatureShader.Source);
                 scene.Ball.Material = new Material("Creature", "MainGubbo") { Color = Color.Hex("#7EC8E3") };
                 scene.Ball.Transform.Position = new Vector3(0, 0, 2);
                 scene.Frames();
