@@ -15,7 +15,7 @@ namespace Gubbo.Bench;
 /// </summary>
 public static class IdleMode
 {
-    private sealed record Result(string Name, double CpuPerSecond, double Fps, double[] Intervals, List<(double At, double Mib)> Memory);
+    private sealed record Result(string Name, double CpuPerSecond, double Fps, double[] Intervals, List<(double At, double Mib)> Memory, double ManagedMib);
 
     public static int Run(string[] args)
     {
@@ -41,6 +41,7 @@ public static class IdleMode
                 $"{"",-20} frame interval ms: median {P(0.5):F2}, p1 {P(0.01):F2}, p99 {P(0.99):F2}, max {P(1):F2}, sd {sd:F2}"));
             Console.WriteLine($"{"",-20} resident MiB over time: " + string.Join(", ",
                 r.Memory.Select(m => string.Create(CultureInfo.InvariantCulture, $"{m.At:F0}s {m.Mib:F0}"))));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"",-20} managed heap at the end: {r.ManagedMib:F0} MiB"));
         }
         double empty = results[0].CpuPerSecond;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio house/empty:             {results[1].CpuPerSecond / empty:F2}"));
@@ -91,9 +92,10 @@ public static class IdleMode
         host.FrameCompleted = null;
         host.AssumeUnfocused = false;
         process.Refresh();
+        double managed = GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0;
         double wall = Stopwatch.GetElapsedTime(measureFrom).TotalSeconds;
         double cpu = (process.TotalProcessorTime - cpuFrom).TotalSeconds;
-        return new Result(name, cpu / wall, (frameCount - framesFrom) / wall, intervals.ToArray(), memory);
+        return new Result(name, cpu / wall, (frameCount - framesFrom) / wall, intervals.ToArray(), memory, managed);
     }
 
     /// <summary>The process's peak resident set (VmHWM), in MiB; NaN where the system does not tell.</summary>

@@ -25,7 +25,7 @@ public static class ShotMode
         world.Scenes.LoadSceneNow(0);
         host.FrameCompleted = () => clock.Advance(1 / 60.0);
         host.Run(world, renderer);
-        Console.WriteLine($"interface pictures drawn: {renderer.InterfaceRedraws}, static layers drawn: {renderer.StaticLayerRedraws}");
+        Console.WriteLine($"interface pictures drawn: {renderer.InterfaceRedraws}, static layers drawn: {renderer.StaticLayerRedraws}, window pictures drawn: {renderer.CompositeRedraws}");
         return renderer.LastScreenshotSaved ? 0 : 1;
     }
 

@@ -130,6 +130,9 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         shadowQuad = Rl.GenMeshPlane(1, 1, 1, 1);
     }
 
+    /// <summary>Cost per pass, for the benchmarks (off unless switched on).</summary>
+    public PassProfile Profile { get; } = new();
+
     /// <summary>Frames a texture or mesh may go undrawn before its GPU copy is released.</summary>
     public int UnloadAfterFrames { get; set; } = 300;
     public int CachedTextureCount => textures.Count;
@@ -210,8 +213,10 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     {
         frame++;
         library = world.Render.Shaders;
+        Profile.BeginFrame();
         Rl.BeginDrawing();
-        Rl.ClearBackground(ToRl(ClearColor));
+        // The window is cleared by the first camera, or below when none draws: a frame that starts with a copy of
+        // the whole window's cached picture needs no clear.
         framebufferFresh = true;
         Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
 
@@ -224,23 +229,39 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             if (canvas.IsActiveAndEnabled) PrepareInterface(canvas, world);
         }
 
+        Profile.Mark("interface pictures");
         int camCount = CollectCameras(world.Render.Cameras);
+        composed = PixelRect.Empty;
+        composing = camCount == 1 && staticLayersWork && InterfacePicturesReady(world);
         for (int i = 0; i < camCount; i++) DrawCamera(world, cameras[i]);
         Array.Clear(cameras, 0, camCount);
+        if (framebufferFresh) ClearWindow();
 
         var ui = world.Ui;
-        for (int i = 0; i < ui.CanvasCount; i++)
+        Profile.Mark("cameras");
+        // Over a frame that began with the cached whole-window picture, the interface is already in place outside the
+        // rectangle drawn this frame: laid over that rectangle only.
+        bool composedFrame = composing;
+        if (composedFrame && composed.IsEmpty) { }
+        else
         {
-            var canvas = ui.GetCanvas(i);
-            if (canvas.IsActiveAndEnabled) DrawInterface(canvas, world);
+            if (composedFrame) Rl.BeginScissorMode(composed.X0, Rlgl.GetFramebufferHeight() - composed.Y1, composed.X1 - composed.X0, composed.Y1 - composed.Y0);
+            for (int i = 0; i < ui.CanvasCount; i++)
+            {
+                var canvas = ui.GetCanvas(i);
+                if (canvas.IsActiveAndEnabled) DrawInterface(canvas, world);
+            }
+            if (composedFrame) Rl.EndScissorMode();
         }
         // The keyboard focus ring sits over every canvas; a handful of quads, drawn directly.
         if (ui.Focus.Overlay.Count > 0) DrawUi(ui.Focus.Overlay);
 
         Rl.EndBlendMode();
         if (noticeLines.Length > 0) DrawNotice();
+        Profile.Mark("interface over the frame");
         if (screenshotPath != null) SaveScreenshot(screenshotPath);
         Present();
+        Profile.Mark("present");
         if (frame % 60 == 0) Sweep();
     }
 
@@ -323,6 +344,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             else Add(ref opaque, ref nOpaque, item);
         }
 
+        Profile.Mark("camera: sort");
         var layer = nStatic > 0 ? PrepareLayer(cam, w, h, view, proj, lights, staticScratch.AsSpan(0, nStatic)) : null;
         if (layer == null)
         {
@@ -337,17 +359,20 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 
         // Background: the gradient or the cached layer, over cleared depth. The frame was just cleared as a whole
         // if no camera has drawn yet, so a first camera covering the window needs no clear of its own.
-        bool cleared = framebufferFresh && x <= 0 && y <= 0 && x + w >= sw && y + h >= sh;
-        framebufferFresh = false;
-        Rl.BeginScissorMode(x, y, w, h);
-        if (!cleared) Rl.ClearBackground(ToRl(cam.BackgroundBottom));
-        if (layer == null) Rl.DrawRectangleGradientV(x, y, w, h, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
-        Rl.EndScissorMode();
-        if (layer != null) CopyLayer(layer, x, sh - (y + h), w, h, DynamicBounds(view * proj, x, sh - (y + h), w, h, nOpaque, nTransparent, world.Render.ParticleSystems));
+        bool whole = x <= 0 && y <= 0 && x + w >= sw && y + h >= sh;
+        if (composing && layer != null && whole && framebufferFresh)
+        {
+            framebufferFresh = false;
+            var rect = DynamicBounds(view * proj, x, sh - (y + h), w, h, nOpaque, nTransparent, world.Render.ParticleSystems);
+            ComposeWindow(world, layer, rect, x, sh - (y + h), w, h);
+        }
+        else DrawBackground(world, cam, layer, x, y, w, h, sw, sh, view, proj, nOpaque, nTransparent);
 
+        Profile.Mark("camera: static layer");
         Begin3D(view, proj, x, sh - (y + h), w, h);
         opaque.AsSpan(0, nOpaque).Sort(FrontToBack);
         DrawOpaque(nOpaque);
+        Profile.Mark("camera: opaque meshes");
 
         // Shadows lie flat and transparent things show their far side through the near one: both sides of those.
         Rlgl.DrawRenderBatchActive();
@@ -359,12 +384,129 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         for (int i = 0; i < nTransparent; i++) DrawMeshRenderer(transparent[i].Renderer, cull: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        Profile.Mark("camera: shadows, transparent");
         DrawParticles(world.Render.ParticleSystems, cam);
+        Profile.Mark("camera: particles");
 
         Array.Clear(opaque, 0, nOpaque);
         Array.Clear(transparent, 0, nTransparent);
         End3D();
     }
+
+    /// <summary>The camera's background: its gradient, or its cached layer with the depth the meshes drawn next need.</summary>
+    private void DrawBackground(World world, Camera cam, StaticLayer? layer, int x, int y, int w, int h, int sw, int sh,
+        in Matrix4x4 view, in Matrix4x4 proj, int nOpaque, int nTransparent)
+    {
+        // The first camera covering the window needs no clear of its own after the clear of the whole window.
+        if (framebufferFresh) ClearWindow();
+        bool cleared = framebufferFresh && x <= 0 && y <= 0 && x + w >= sw && y + h >= sh;
+        framebufferFresh = false;
+        Rl.BeginScissorMode(x, y, w, h);
+        if (!cleared) Rl.ClearBackground(ToRl(cam.BackgroundBottom));
+        if (layer == null) Rl.DrawRectangleGradientV(x, y, w, h, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
+        Rl.EndScissorMode();
+        if (layer != null) CopyLayer(layer, x, sh - (y + h), w, h, DynamicBounds(view * proj, x, sh - (y + h), w, h, nOpaque, nTransparent, world.Render.ParticleSystems));
+    }
+
+    private void ClearWindow()
+    {
+        Rl.ClearBackground(ToRl(ClearColor));
+    }
+
+    // ---------------------------------------------------------------- the whole window's cached picture
+
+    // This frame may start from the cached picture of the window (one camera over the whole window, its static
+    // layer and every interface picture ready); the rectangle redrawn this frame when it did.
+    private bool composing;
+    private PixelRect composed;
+    private RenderTexture2D composite;
+    private readonly List<(object Layer, int Redraws)> compositeKey = new();
+    private readonly List<(object Layer, int Redraws)> keyScratch = new();
+
+    /// <summary>Whether every active canvas has its picture ready to be laid into the window's cached picture.</summary>
+    private bool InterfacePicturesReady(World world)
+    {
+        if (!uiLayersWork) return false;
+        int w = world.Platform.ScreenWidth, h = world.Platform.ScreenHeight;
+        var ui = world.Ui;
+        for (int i = 0; i < ui.CanvasCount; i++)
+        {
+            var canvas = ui.GetCanvas(i);
+            if (!canvas.IsActiveAndEnabled) continue;
+            var l = GetUiLayer(canvas);
+            if (!l.Valid || l.DrawsDirectly || l.Width != w || l.Height != h) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Starts the frame from the window's cached picture — the static layer with every interface picture laid over
+    /// it, redrawn only when one of them was — and then, inside <paramref name="rect"/> (where this frame's meshes,
+    /// shadows and particles can land), puts back the static layer alone with its depth, for them to be drawn over
+    /// and the interface laid over them again. Outside the rectangle the pixels are those the full path makes: the
+    /// layer with the interface blended over it, in the same order, at the same coordinates.
+    /// </summary>
+    private void ComposeWindow(World world, StaticLayer layer, in PixelRect rect, int glX, int glY, int w, int h)
+    {
+        keyScratch.Clear();
+        keyScratch.Add((layer, layer.Redraws));
+        var ui = world.Ui;
+        for (int i = 0; i < ui.CanvasCount; i++)
+        {
+            var canvas = ui.GetCanvas(i);
+            if (canvas.IsActiveAndEnabled) { var l = GetUiLayer(canvas); keyScratch.Add((l, l.Redraws)); }
+        }
+        bool fresh = composite.Id != 0 && composite.Texture.Width == w && composite.Texture.Height == h && SameKey();
+        if (!fresh)
+        {
+            if (composite.Id == 0 || composite.Texture.Width != w || composite.Texture.Height != h)
+            {
+                if (composite.Id != 0) Rl.UnloadRenderTexture(composite);
+                composite = Rl.LoadRenderTexture(w, h);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rl.BeginTextureMode(composite);
+            Rlgl.BindFramebuffer(GlReadFramebuffer, layer.Framebuffer);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, composite.Id);
+            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, composite.Id);
+            for (int i = 0; i < ui.CanvasCount; i++)
+            {
+                var canvas = ui.GetCanvas(i);
+                if (canvas.IsActiveAndEnabled) DrawInterface(canvas, world);
+            }
+            Rl.EndTextureMode();
+            compositeKey.Clear();
+            compositeKey.AddRange(keyScratch);
+            CompositeRedraws++;
+        }
+        keyScratch.Clear();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, composite.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, w, h, glX, glY, glX + w, glY + h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        composed = rect;
+        if (rect.IsEmpty) return;
+        // Inside the rectangle: cleared depth, then the layer's colour and depth as the full path puts them there.
+        int screenH = Rlgl.GetFramebufferHeight();
+        Rl.BeginScissorMode(rect.X0, screenH - rect.Y1, rect.X1 - rect.X0, rect.Y1 - rect.Y0);
+        Rl.ClearBackground(ToRl(ClearColor));
+        CopyLayer(layer, glX, glY, w, h, rect);
+        Rl.EndScissorMode();
+    }
+
+    private bool SameKey()
+    {
+        if (compositeKey.Count != keyScratch.Count) return false;
+        for (int i = 0; i < keyScratch.Count; i++)
+            if (!ReferenceEquals(compositeKey[i].Layer, keyScratch[i].Layer) || compositeKey[i].Redraws != keyScratch[i].Redraws) return false;
+        return true;
+    }
+
+    /// <summary>How many times the window's cached picture (static layer and interface together) has been drawn.</summary>
+    public int CompositeRedraws { get; private set; }
 
     /// <summary>
     /// Draws the opaque meshes of this frame. On the software renderer the main thread sets up every triangle before
@@ -1084,6 +1226,8 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         layers.Clear();
         foreach (var l in uiLayers) ReleaseUiLayer(l);
         uiLayers.Clear();
+        if (composite.Id != 0) Rl.UnloadRenderTexture(composite);
+        composite = default;
         foreach (var p in programs)
         {
             // The material would unload the shader and its textures; release each part once, explicitly.
