@@ -12,6 +12,8 @@ internal struct StaticItem
     public MeshRenderer Renderer;
     public Mesh Mesh;
     public int MeshVersion;
+    public Transform Transform;
+    public int TransformVersion;
     public Matrix4x4 World;
     public Material? Material;
     public int MaterialVersion;
@@ -21,7 +23,10 @@ internal struct StaticItem
     public bool BlobShadow;
     public float BlobShadowRadius;
 
-    /// <summary>Reads what the backend uses of the renderer and its material: any change of the material moves its version on.</summary>
+    /// <summary>
+    /// Reads what the backend uses of the renderer, its transform and its material: a change of either of those two
+    /// moves its version on, so comparing versions finds it.
+    /// </summary>
     public static StaticItem Of(MeshRenderer r)
     {
         var m = r.Material;
@@ -31,6 +36,8 @@ internal struct StaticItem
             Renderer = r,
             Mesh = r.Mesh!,
             MeshVersion = r.Mesh!.Version,
+            Transform = r.Transform,
+            TransformVersion = r.Transform.WorldVersion,
             World = r.Transform.WorldMatrix,
             Material = m,
             MaterialVersion = m?.Version ?? 0,
@@ -44,7 +51,7 @@ internal struct StaticItem
 
     public readonly bool SameAs(in StaticItem o) =>
         ReferenceEquals(Renderer, o.Renderer) && ReferenceEquals(Mesh, o.Mesh) && MeshVersion == o.MeshVersion
-        && World == o.World && ReferenceEquals(Material, o.Material) && MaterialVersion == o.MaterialVersion
+        && ReferenceEquals(Transform, o.Transform) && TransformVersion == o.TransformVersion && ReferenceEquals(Material, o.Material) && MaterialVersion == o.MaterialVersion
         && ReferenceEquals(Texture, o.Texture) && TextureVersion == o.TextureVersion && TextureSmooth == o.TextureSmooth
         && BlobShadow == o.BlobShadow && BlobShadowRadius == o.BlobShadowRadius;
 }
