@@ -216,14 +216,14 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
 
     // ---------------------------------------------------------------- loop
 
+    /// <summary>Called after every frame has been drawn and presented (the frame-time benchmark listens here).</summary>
+    public Action? FrameCompleted { get; set; }
+
     /// <summary>
     /// Runs frames until the window is closed, the game quits, a termination signal arrives or the frame limit is
     /// reached; then takes the requested screenshot, runs the world's quit (quit hooks, saves flushed) and closes
     /// the window. Returns the number of frames run.
     /// </summary>
-    /// <summary>Called after every frame has been drawn and presented (the frame-time benchmark listens here).</summary>
-    public Action? FrameCompleted { get; set; }
-
     public int Run(World world, RaylibRenderer renderer)
     {
         int frames = 0;

@@ -3,9 +3,12 @@ using Gubbo.Engine;
 
 namespace Gubbo.Engine.Tests;
 
-public sealed class UiLayoutTests
+public sealed class UiLayoutTests : IDisposable
 {
     private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
     private World World => host.World;
 
     internal static Canvas CreateCanvas(World world, float match = 0.5f)

@@ -5,11 +5,14 @@ using static Gubbo.Engine.Tests.UiLayoutTests;
 namespace Gubbo.Engine.Tests;
 
 /// <summary>Pointer events on a 540×960 window (canvas at half scale).</summary>
-public sealed class UiPointerTests
+public sealed class UiPointerTests : IDisposable
 {
     private static readonly Vector2 OnA = new(270, 480), OnB = new(270, 240), Nowhere = new(20, 900);
 
     private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
     private readonly Canvas canvas;
     private readonly SceneObject panel;
     private readonly Button a, b;

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Gubbo.Engine;
 using Gubbo.Engine.Raylib;
@@ -9,50 +8,11 @@ using Color = Gubbo.Engine.Color;
 namespace Gubbo.Window.Tests;
 
 /// <summary>
-/// One window for the renderer tests, driven from one thread of its own: the OpenGL context belongs to the thread
-/// that opened it, and a test's awaits may resume anywhere.
-/// </summary>
-public sealed class WindowThread : IDisposable
-{
-    private readonly BlockingCollection<Action> work = new();
-    private readonly Thread thread;
-    private RaylibHost? host;
-
-    public WindowThread()
-    {
-        thread = new Thread(() => { foreach (var a in work.GetConsumingEnumerable()) a(); }) { IsBackground = true, Name = "window" };
-        thread.Start();
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Run(() => host = new RaylibHost(new RaylibHostOptions { Title = "Gubbo renderer tests" }, Log));
-    }
-
-    public Log Log { get; } = new();
-    public RaylibHost Host => host ?? throw new InvalidOperationException("no window");
-
-    public void Run(Action action)
-    {
-        var done = new TaskCompletionSource();
-        work.Add(() =>
-        {
-            try { action(); done.SetResult(); }
-            catch (Exception e) { done.SetException(e); }
-        });
-        done.Task.GetAwaiter().GetResult();
-    }
-
-    public void Dispose()
-    {
-        if (host != null) Run(host.Dispose);
-        work.CompleteAdding();
-        thread.Join();
-    }
-}
-
-/// <summary>
 /// The renderer in-process on a small hand-made scene: a static wall, a ball that moves, a camera looking at both.
 /// Pictures are read back through the renderer's own screenshot.
 /// </summary>
-public sealed class RendererTests(WindowThread window) : IClassFixture<WindowThread>
+[Collection(typeof(WindowCollection))]
+public sealed class RendererTests(WindowThread window)
 {
     private static readonly Color WallColor = Color.Hex("#3FAE5A");
     private static readonly Color BallColor = new(1, 0, 0);

@@ -39,11 +39,3 @@ public sealed class Canvas : Component
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / Scale;
     public Vector2 CanvasToScreen(Vector2 canvas) => canvas * Scale;
 }
-
-/// <summary>Fades and blocks a subtree of the interface.</summary>
-public sealed class CanvasGroup : Component
-{
-    public float Alpha = 1f;
-    public bool Interactable = true;
-    public bool BlocksRaycasts = true;
-}

@@ -5,7 +5,15 @@ using static Gubbo.Game.Scenes.UiBuilder;
 
 namespace Gubbo.Game.Scenes;
 
-/// <summary>The house: the living room with the creature, its needs and currencies, the shops, wardrobe, settings and pop-ups.</summary>
+/// <summary>
+/// The house: the living room with the creature, its needs and currencies, the shops, wardrobe, settings and pop-ups.
+/// <see cref="Build"/> reads like the scene's layout: the 3D part (camera, rooms, creature) is built here, and each
+/// panel or overlay of the interface comes from a builder of its own, a <c>*Layer</c> class (<see cref="RoomsLayer"/>,
+/// <see cref="ShopLayer"/>, <see cref="WardrobeLayer"/>, <see cref="SettingsLayer"/>, <see cref="WheelLayer"/>,
+/// <see cref="PotionLayer"/>, <see cref="PopUpLayer"/>, <see cref="AwayCardLayer"/>). A builder creates the scene
+/// objects with <see cref="UiBuilder"/>'s shorthands, adds the components from <c>Scripts/</c> and wires their
+/// fields, and returns what a later builder needs (panels, zones, buttons); its sort order sets what draws over what.
+/// </summary>
 public static class HouseScene
 {
     public const int Index = 0;
@@ -36,6 +44,7 @@ public static class HouseScene
         RoomsLayer.BuildNavigation(ui, panels, view, rooms);
         PotionLayer.Build(world, world.FindObject("CreatureSpot")!.Transform);
         WheelLayer.Build(world, panels.Living, WheelLayer.PotionStoreItems(world));
+        ArcadeLayer.Build(world, panels.Living);
         PopUpLayer.Build(world);
         NetworkLayer.Build(world, panels.Living, options);
         AwayCardLayer.Build(world);

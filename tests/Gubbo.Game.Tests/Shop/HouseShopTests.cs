@@ -9,6 +9,8 @@ public sealed class HouseShopTests
     private static ShopManagement FoodShop(HeadlessHost host) =>
         host.World.FindObject(ShopCatalogue.FoodShopName)!.GetComponent<ShopManagement>()!;
 
+    private static int ApplePrice => ShopCatalogue.Foods.First(f => f.itemName == "_food_apple").itemPrice;
+
     [Fact]
     public void A_new_player_buys_an_apple_in_the_store_and_feeds_it_with_the_keyboard()
     {
@@ -21,7 +23,7 @@ public sealed class HouseShopTests
             host.Step(20);
             HouseClicks.Click(host, "Buy_food-apple");
             HouseClicks.Click(host, "Buy_food-apple");
-            Assert.Equal(40, EconomySystem.GetCurrentMoney());
+            Assert.Equal(50 - 2 * ApplePrice, EconomySystem.GetCurrentMoney());
             HouseClicks.Click(host, "CloseStore");
 
             host.Input.Tap(Key.Left); // to the kitchen, where the food slot is
@@ -42,7 +44,7 @@ public sealed class HouseShopTests
         HouseFixture.StartHouse(again);
         again.Step(2);
         Assert.Equal(1, FoodShop(again).CurrentEntry!.amount);
-        Assert.Equal(40, EconomySystem.GetCurrentMoney());
+        Assert.Equal(50 - 2 * ApplePrice, EconomySystem.GetCurrentMoney());
     }
 
     [Fact]

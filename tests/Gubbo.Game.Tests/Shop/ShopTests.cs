@@ -213,21 +213,6 @@ public sealed class ShopTests
         Assert.Empty(f.Consumed);
     }
 
-    [Theory]
-    [InlineData(0.35f, 0f, 0f, 50f)]    // halfway between sad (0) and happy (100)
-    [InlineData(1f, 0.8f, 0f, 30f)]     // fullness 0.2: fully angry whatever the happiness
-    [InlineData(1f, 0f, 1f, 70f)]       // the eating face wins
-    public void Mood_blends_sad_happy_angry_and_eating(float happiness, float anger, float eating, float expected)
-    {
-        using var f = new ShopFixture();
-        f.Mood.happyBlendShapeWeights = new[] { 100f };
-        f.Mood.sadBlendShapeWeights = new[] { 0f };
-        f.Mood.angryBlendShapeWeights = new[] { 30f };
-        f.Mood.eatingBlendShapeWeights = new[] { 70f };
-        float h = Math.Clamp(happiness / 0.7f, 0, 1), a = Math.Clamp(anger * 2.8f - 1.2f, 0, 1);
-        Assert.Equal(expected, f.Mood.MoodWeight(0, h, a, eating), 3);
-    }
-
     [Fact]
     public void A_new_eating_ramp_starts_from_where_the_mouth_is()
     {

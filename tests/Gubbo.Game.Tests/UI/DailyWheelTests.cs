@@ -316,7 +316,7 @@ public sealed class DailyWheelTests
         HouseClicks.Click(host, "ClaimButton");
         Assert.Equal(0, EconomySystem.GetCurrentTickets());
         var stored = Base64Encoding.DecodeFrom64(prefs.GetString(potions.StoreKey));
-        Assert.Equal("_potion_hunger,60,potion-hunger,0.3,1", stored);
+        Assert.Equal($"_potion_hunger,{EconomyTuning.NeedPotionPrice},potion-hunger,0.3,1", stored);
         Assert.Equal(LocalizationSystem.GetLocalizedText("_gotpotion"), PopUpManager.Instance!.title.Value);
 
         potions.SceneObject.SetActive(true);

@@ -1,5 +1,3 @@
-using Gubbo.Engine;
-
 namespace Gubbo.Game.Content;
 
 /// <summary>Which effects each scene's sound bank holds, and how loud.</summary>

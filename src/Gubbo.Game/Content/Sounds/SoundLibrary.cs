@@ -98,9 +98,6 @@ public static class SoundLibrary
         return false;
     }
 
-    /// <summary>Makes every clip now (in parallel), so none is made in the middle of play.</summary>
-    public static void Preload() => Parallel.ForEach(Names, name => Get(name));
-
     /// <summary>Writes every clip as &lt;name&gt;.wav (16-bit PCM) into a folder, creating it; returns the files written.</summary>
     public static IReadOnlyList<string> WriteAll(string directory)
     {

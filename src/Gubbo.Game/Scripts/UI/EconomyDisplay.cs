@@ -104,17 +104,3 @@ public class EconomyDisplay : Component
         return int.TryParse(pointsText.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
     }
 }
-
-public sealed class EconomySkipperDisplay : EconomyDisplay
-{
-    public override void SubscribeToEvent() => EconomySystem.OnSkipperChanged.Add(Listener);
-    public override int GetCurrentCurrency() => EconomySystem.GetCurrentSkippers();
-    public override void UnsubscribeFromEvent() => EconomySystem.OnSkipperChanged.Remove(Listener);
-}
-
-public sealed class EconomyTicketsDisplay : EconomyDisplay
-{
-    public override void SubscribeToEvent() => EconomySystem.OnTicketsChanged.Add(Listener);
-    public override int GetCurrentCurrency() => EconomySystem.GetCurrentTickets();
-    public override void UnsubscribeFromEvent() => EconomySystem.OnTicketsChanged.Remove(Listener);
-}

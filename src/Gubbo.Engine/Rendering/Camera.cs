@@ -2,55 +2,6 @@ using System.Numerics;
 
 namespace Gubbo.Engine;
 
-/// <summary>What the backend draws each frame: cameras, lights, mesh renderers and particle systems of the active scene.</summary>
-public sealed class RenderRegistry
-{
-    public List<Camera> Cameras { get; } = new();
-    public List<MeshRenderer> MeshRenderers { get; } = new();
-    public List<Light> Lights { get; } = new();
-    public List<ParticleSystem> ParticleSystems { get; } = new();
-    /// <summary>The game's own shaders, by the names its materials use.</summary>
-    public ShaderLibrary Shaders { get; } = new();
-    /// <summary>Cool sky and warm ground ambient, blended by the normal's height.</summary>
-    public Color AmbientSky { get; set; } = Color.Hex("#B8C7F0");
-    public Color AmbientGround { get; set; } = Color.Hex("#8A7A90");
-}
-
-/// <summary>Draws a mesh with a material at its scene object's transform.</summary>
-public class MeshRenderer : Component
-{
-    public Mesh? Mesh;
-    public Material? Material;
-    /// <summary>Draw a soft round shadow on the floor below this object.</summary>
-    public bool BlobShadow;
-    public float BlobShadowRadius = 0.5f;
-    /// <summary>Lower queues draw first; transparent things use higher ones.</summary>
-    public int Queue;
-    /// <summary>
-    /// Promises that this object rarely changes (walls, furniture). A backend may draw the opaque static objects of a
-    /// view once with the background and reuse that picture until the camera, the lights, the window size or one of
-    /// them (transform, mesh, material) changes. Moving a static object stays correct, only slower.
-    /// </summary>
-    public bool Static;
-
-    protected internal override void Awake() => World.Render.MeshRenderers.Add(this);
-    protected internal override void OnDestroy() => World.Render.MeshRenderers.Remove(this);
-}
-
-public enum LightKind { Directional, Point }
-
-public sealed class Light : Component
-{
-    public LightKind Kind = LightKind.Directional;
-    public Color Color = Color.White;
-    public float Intensity = 1f;
-    /// <summary>A rim light lights silhouettes from behind instead of lighting faces.</summary>
-    public bool Rim;
-
-    protected internal override void Awake() => World.Render.Lights.Add(this);
-    protected internal override void OnDestroy() => World.Render.Lights.Remove(this);
-}
-
 /// <summary>A perspective or orthographic camera looking down its transform's −Z axis.</summary>
 public sealed class Camera : Component
 {

@@ -95,8 +95,11 @@ public sealed class UiAnimationPlayer : Component, IAnimationUpdate
     private void Sample(UiClip clip, float t)
     {
         var tr = Transform;
-        foreach (var (channel, curve) in clip.Tracks)
+        var tracks = clip.Tracks;
+        // Indexed: a foreach over the read-only list would allocate its enumerator on every frame of the clip.
+        for (int i = 0; i < tracks.Count; i++)
         {
+            var (channel, curve) = tracks[i];
             float v = curve.Evaluate(t);
             switch (channel)
             {

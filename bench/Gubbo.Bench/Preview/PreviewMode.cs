@@ -2,21 +2,20 @@ using System.Numerics;
 using Gubbo.Game.Content;
 using static Gubbo.Game.Content.CreatureBlendShapes;
 
-namespace Gubbo.Game.Tests.Creature;
+namespace Gubbo.Bench.Preview;
 
 /// <summary>
-/// Writes preview pictures of both bodies for a person to look at: the rest pose and every shape at full weight
+/// `preview DIR` writes pictures of both bodies for a person to look at: the rest pose and every shape at full weight
 /// (front and three-quarter sheets), face close-ups of the mood and eye states, and the house camera's view.
-/// Runs only when the folder is named by the environment variable <see cref="Variable"/>.
 /// </summary>
-internal static class PreviewSheets
+internal static class PreviewMode
 {
-    public const string Variable = "GUBBO_CREATURE_PREVIEW";
-
-    public static void WriteIfAsked()
+    public static int Run(string[] args)
     {
-        var dir = Environment.GetEnvironmentVariable(Variable);
-        if (!string.IsNullOrEmpty(dir)) Write(dir);
+        if (args.Length < 1) { Console.Error.WriteLine("usage: preview DIR"); return 2; }
+        Write(args[0]);
+        Console.WriteLine($"Preview pictures written to {Path.GetFullPath(args[0])}");
+        return 0;
     }
 
     public static void Write(string dir)

@@ -1,0 +1,52 @@
+using Gubbo.Engine;
+
+namespace Gubbo.Game;
+
+/// <summary>Front-end of the camera's shaker with three presets: a one-shot explosion and light and heavy continuous shakes.</summary>
+public sealed class CameraShaker : Component
+{
+    public static CameraShaker? instance => SingleInstance.Of<CameraShaker>();
+
+    public ShakePreset explosion = new(0.25f, 2.5f, 18f, 0.6f);
+    public ShakePreset? lightShake;
+    public ShakePreset? heavyShake;
+    public Shaker shaker = null!;
+    public ShakeInstance? lightShakeInstance;
+    public ShakeInstance? heavyShakeInstance;
+
+    protected override void Awake()
+    {
+        SingleInstance.Claim(this);
+        shaker = SceneObject.GetComponent<Shaker>() ?? SceneObject.AddComponent<Shaker>();
+    }
+
+    protected override void OnEnable()
+    {
+        if (lightShake != null) lightShakeInstance = shaker.Shake(lightShake);
+    }
+
+    protected override void Update()
+    {
+        // A test key for designers, only in debug runs.
+        if (World.Platform.IsDebug && World.Input.GetKeyDown(Key.E)) ExplosionShake();
+    }
+
+    public void ExplosionShake() => shaker.Shake(explosion);
+
+    public void HeavyShake()
+    {
+        if (heavyShake != null) heavyShakeInstance = shaker.Shake(heavyShake);
+    }
+
+    public void DisableHeavyShake()
+    {
+        heavyShakeInstance?.Stop(0.2f);
+        heavyShakeInstance = null;
+    }
+
+    public void DisableLightShake()
+    {
+        lightShakeInstance?.Stop(0.2f);
+        lightShakeInstance = null;
+    }
+}
