@@ -22,7 +22,7 @@ public static class ArcadeShotMode
         var prefs = Prefs.InMemory();
         prefs.SetInt("Minigame1_Highscore", 23);
         prefs.SetInt("Minigame4_Highscore", 17);
-        using var host = new RaylibHost(new RaylibHostOptions { Frames = frames, ScreenshotPath = args[0] }, log);
+        using var host = new RaylibHost(new RaylibHostOptions { Frames = frames, ScreenshotPath = args[0], Width = 540, Height = 960 }, log);
         using var renderer = new RaylibRenderer(log);
         using var world = new World(new WorldOptions { Clock = clock, Prefs = prefs, Log = log, Platform = host, Input = host });
         GubboGame.Install(world, new GameOptions { Scene = scene, Settings = new GameSettings { MinigameSeed = 12345 } });

@@ -96,7 +96,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         public RlMaterial Material;
         public bool Lit;
         public int KeyDir = -1, KeyColor = -1, RimDir = -1, RimColor = -1, Sky = -1, Ground = -1, ViewPos = -1;
-        public int ShadowStrength = -1;
+        public int ShadowStrength = -1, TexOffset = -1;
         /// <summary>Uniform locations of the family's material parameters, in the order of their names.</summary>
         public int[] Parameters = [];
     }
@@ -827,6 +827,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         var rm = program.Material;
         rm.Maps[(int)MaterialMapIndex.Albedo].Texture = GetTexture(mainTexture ?? Texture.WhitePixel);
         rm.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
+        if (program.TexOffset >= 0) Rl.SetShaderValue(program.Shader, program.TexOffset, material.MainTextureOffset, ShaderUniformDataType.Vec2);
         for (int i = 0; i < values.Length; i++) SetFloat(program, program.Parameters[i], values[i]);
         var world = r.Transform.WorldMatrix;
         // A mirrored transform turns the winding over: cull the other side for it.
@@ -1136,6 +1137,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         p.Ground = Rl.GetShaderLocation(shader, "ambientGround");
         p.ViewPos = Rl.GetShaderLocation(shader, "viewPos");
         p.ShadowStrength = Rl.GetShaderLocation(shader, "shadowStrength");
+        p.TexOffset = Rl.GetShaderLocation(shader, "mainTexOffset");
         programs.Add(p);
         return p;
     }

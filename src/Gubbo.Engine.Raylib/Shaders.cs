@@ -66,6 +66,7 @@ internal static class Shaders
         #if TEXTURED
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
+        uniform vec2 mainTexOffset; // the material's texture offset, in texture sizes
         #endif
         uniform vec4 colDiffuse;
         uniform vec3 keyColor;      // colour × intensity
@@ -80,7 +81,7 @@ internal static class Shaders
         vec4 surfaceTexel()
         {
         #if TEXTURED
-            return texture(texture0, fragTexCoord);
+            return texture(texture0, fragTexCoord + mainTexOffset);
         #else
             return vec4(1.0);
         #endif
@@ -121,6 +122,7 @@ internal static class Shaders
         #if TEXTURED
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
+        uniform vec2 mainTexOffset; // the material's texture offset, in texture sizes
         #endif
         #if EFFECTS
         in vec3 fragObjectPosition;
@@ -131,7 +133,7 @@ internal static class Shaders
         vec4 surfaceTexel()
         {
         #if TEXTURED
-            return texture(texture0, fragTexCoord);
+            return texture(texture0, fragTexCoord + mainTexOffset);
         #else
             return vec4(1.0);
         #endif
@@ -151,7 +153,6 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The creature: the toon look plus dirt speckles, soap foam and the evil tint with glowing eyes.</summary>
     public static string UnlitFragment(bool textured) => Header(textured, false) + """
         in vec4 fragColor;
         #if TEXTURED

@@ -103,6 +103,35 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Switching_an_object_from_inside_another_ones_OnEnable_finishes_both_walks_and_allocates_nothing()
+    {
+        var first = World.CreateProbe(journal, "A");
+        World.CreateProbe(journal, "A1", first.SceneObject);
+        var other = World.CreateProbe(journal, "B");
+        World.CreateProbe(journal, "B1", other.SceneObject);
+        other.SceneObject.SetActive(false);
+        first.SceneObject.SetActive(false);
+        host.Step();
+        journal.Take();
+        // A's OnEnable switches B on mid-walk; A's own child must still be enabled afterwards.
+        first.OnHook = hook => { if (hook == "OnEnable") other.SceneObject.SetActive(true); };
+
+        first.SceneObject.SetActive(true);
+        Assert.Equal(["A.OnEnable", "B.OnEnable", "B1.OnEnable", "A1.OnEnable"], journal.Take());
+
+        // A pooled object with a child, as the minigames' obstacles are, switched off and on (no journal writing).
+        var pooled = World.CreateObject("Pooled");
+        pooled.AddComponent<Plain>();
+        World.CreateObject("Part", pooled).AddComponent<Plain>();
+        host.Step();
+        long allocated = Allocations.Least(() =>
+        {
+            for (int i = 0; i < 100; i++) { pooled.SetActive(false); pooled.SetActive(true); }
+        });
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Disabling_a_component_or_moving_it_under_an_inactive_parent_calls_OnDisable_once()
     {
         var a = World.CreateProbe(journal, "A");

@@ -59,6 +59,22 @@ public sealed class UiLayoutTests : IDisposable
     }
 
     [Theory]
+    [InlineData(540, 960, 0.5f, 1080, 1920)]
+    [InlineData(900, 700, 0.364583f, 2468.6f, 1920)]     // wider than the reference: the height decides
+    [InlineData(1920, 1080, 0.5625f, 3413.3f, 1920)]
+    [InlineData(360, 960, 0.333333f, 1080, 2880)]        // narrower: the width decides
+    public void An_expanding_canvas_always_holds_the_whole_reference_area(int width, int height, float scale, float canvasWidth, float canvasHeight)
+    {
+        Screen(width, height);
+        var canvas = CreateCanvas(World);
+        canvas.ScaleMode = CanvasScaleMode.Expand;
+        host.Step();
+        Assert.Equal(scale, canvas.Scale, 4);
+        Assert.Equal(canvasWidth, canvas.Size.X, 0);
+        Assert.Equal(canvasHeight, canvas.Size.Y, 0);
+    }
+
+    [Theory]
     // anchorMin     anchorMax     pivot         sizeDelta      anchoredPos    expected rect in canvas units
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 200, 100, 0, 0, 440, 910, 200, 100)]
     [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 200, 100, 10, 20, 10, 20, 200, 100)]

@@ -89,6 +89,37 @@ public sealed class UiPointerTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_still_make_one_click_or_one_whole_drag_in_order()
+    {
+        var journal = new Journal();
+        var handle = Element(panel, "Handle", new(0.5f, 0.75f), new(200, 200)); // screen (220, 670)–(320, 770)
+        handle.AddComponent<Image>();
+        handle.AddComponent(new DragProbe(journal));
+        host.Step();
+        var start = new Vector2(270, 720);
+
+        host.Input.TapPointer(OnA, OnA);
+        host.Step(3);
+        Assert.Equal(1, clicksA);
+
+        host.Input.TapPointer(start, start);
+        host.Step(3);
+        Assert.Equal(["Down", "Up", "Click"], journal.Take());
+
+        host.Input.TapPointer(start, start + new Vector2(80, 0));
+        host.Step(3);
+        Assert.Equal(["Down", "BeginDrag", "Drag", "Up", "EndDrag"], journal.Take());
+        Assert.Equal(new Vector2(80, 0), Assert.IsType<PointerEventData>(journal.LastData).Position - start);
+
+        // Two quick clicks in a row are two clicks.
+        host.Input.TapPointer(OnA, OnA);
+        host.Step();
+        host.Input.TapPointer(OnA, OnA);
+        host.Step(3);
+        Assert.Equal(3, clicksA);
+    }
+
+    [Fact]
     public void Buttons_under_a_non_interactable_canvas_group_ignore_clicks()
     {
         var group = panel.AddComponent<CanvasGroup>();

@@ -192,7 +192,9 @@ public sealed class RendererTests(WindowThread window)
                 using var scene = new Scene(window);
                 // The game's shader, as the game registers it: the backend knows it only from here.
                 scene.World.Render.Shaders.Register(Gubbo.Game.Content.CreatureShader.Source);
+                // The skin (a textured part) shows the effects; the untextured face parts stay clear of dirt and foam.
                 scene.Ball.Material = new Material("Creature", "MainGubbo") { Color = Color.Hex("#7EC8E3") };
+                scene.Ball.Material.MainTexture = new Texture("skin", 2, 2, Enumerable.Repeat((byte)255, 16).ToArray());
                 scene.Ball.Transform.Position = new Vector3(0, 0, 2);
                 scene.Frames();
                 Color clean;
@@ -208,6 +210,30 @@ public sealed class RendererTests(WindowThread window)
                 Assert.Empty(errors.Errors);
             }
             finally { window.Log.RemoveSink(errors); }
+        });
+    }
+
+    [Fact]
+    public void A_material_s_texture_offset_moves_its_texture_across_the_surface()
+    {
+        GameProcess.RequireDisplay();
+        window.Run(() =>
+        {
+            using var scene = new Scene(window);
+            // Left half red, right half blue: half a texture's width of offset swaps them.
+            var pixels = new byte[] { 255, 0, 0, 255, 0, 0, 255, 255, 255, 0, 0, 255, 0, 0, 255, 255 };
+            scene.Ball.Material = new Material("Creature", "MainGubbo") { MainTexture = new Texture("halves", 2, 2, pixels) };
+            scene.Ball.Transform.Position = new Vector3(0, 0, 2);
+            var spot = new Vector3(0, 0, 2.6f);
+            scene.Frames();
+            Color before;
+            using (var a = scene.Picture()) before = scene.ColorAt(a, spot, 3);
+            scene.Ball.Material.MainTextureOffset = new Vector2(0.5f, 0);
+            scene.Frames();
+            using var b = scene.Picture();
+            var after = scene.ColorAt(b, spot, 3);
+            bool redBefore = before.R > before.B;
+            Assert.True(redBefore != (after.R > after.B), $"the offset did not move the texture: {before} → {after}");
         });
     }
 

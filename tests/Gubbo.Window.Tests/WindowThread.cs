@@ -26,7 +26,7 @@ public sealed class WindowThread : IDisposable
         thread = new Thread(() => { foreach (var a in work.GetConsumingEnumerable()) a(); }) { IsBackground = true, Name = "window" };
         thread.Start();
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Run(() => host = new RaylibHost(new RaylibHostOptions { Title = "Gubbo renderer tests" }, Log));
+            Run(() => host = new RaylibHost(new RaylibHostOptions { Title = "Gubbo renderer tests", Width = 540, Height = 960 }, Log));
     }
 
     public Log Log { get; } = new();

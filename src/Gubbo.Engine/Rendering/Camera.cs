@@ -5,7 +5,13 @@ namespace Gubbo.Engine;
 /// <summary>A perspective or orthographic camera looking down its transform's −Z axis.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float FieldOfView = 40f;
+    /// <summary>
+    /// For windows narrower than this aspect (width over height) the vertical field of view widens, so the view
+    /// keeps the width it has at this aspect and nothing at the sides is cut off. 0: the field of view is fixed.
+    /// </summary>
+    public float MinAspect;
     public bool Orthographic;
     public float OrthographicSize = 5f;
     public float Near = 0.1f;
@@ -46,7 +52,19 @@ public sealed class Camera : Component
 
     public Matrix4x4 ProjectionMatrix => Orthographic
         ? Matrix4x4.CreateOrthographic(OrthographicSize * 2 * Aspect, OrthographicSize * 2, Near, Far)
-        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, Aspect, Near, Far);
+        : Matrix4x4.CreatePerspectiveFieldOfView(EffectiveFieldOfView * MathF.PI / 180f, Aspect, Near, Far);
+
+    /// <summary>The vertical field of view in use, in degrees: <see cref="FieldOfView"/>, widened below <see cref="MinAspect"/>.</summary>
+    public float EffectiveFieldOfView
+    {
+        get
+        {
+            float aspect = Aspect;
+            if (MinAspect <= 0 || aspect >= MinAspect) return FieldOfView;
+            float half = MathF.Tan(FieldOfView * MathF.PI / 360f) * MinAspect / aspect;
+            return MathF.Min(150f, MathF.Atan(half) * 360f / MathF.PI);
+        }
+    }
 
     /// <summary>World point → window pixels (x, y down) and depth in world units in z.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)

@@ -57,6 +57,15 @@ public sealed class Material
         Version++;
     }
 
+    /// <summary>Shifts the main texture across the surface, in texture widths and heights (it repeats).</summary>
+    public System.Numerics.Vector2 MainTextureOffset
+    {
+        get => mainTextureOffset;
+        set { if (mainTextureOffset != value) { mainTextureOffset = value; Version++; } }
+    }
+
+    private System.Numerics.Vector2 mainTextureOffset;
+
     public float GetFloat(string name) => floats.GetValueOrDefault(name);
     public bool HasFloat(string name) => floats.ContainsKey(name);
     public void SetColor(string name, Color value)
@@ -78,7 +87,7 @@ public sealed class Material
 
     public Material Clone(string? name = null)
     {
-        var m = new Material(name ?? Name, Shader) { color = color };
+        var m = new Material(name ?? Name, Shader) { color = color, mainTextureOffset = mainTextureOffset };
         foreach (var kv in floats) m.floats[kv.Key] = kv.Value;
         foreach (var kv in colors) m.colors[kv.Key] = kv.Value;
         foreach (var kv in textures) m.textures[kv.Key] = kv.Value;

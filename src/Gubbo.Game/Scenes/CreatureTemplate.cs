@@ -113,6 +113,7 @@ public static class CreatureTemplate
         root.AddComponent(new CreatureBlink { eyesClosedIndex = CreatureBlendShapes.EyesClosed });
         root.AddComponent<PlayerCleaning>();
         root.AddComponent(new PlayerSleeping { zzz = ParticleEffects.SleepZs(root, new System.Numerics.Vector3(0.42f, parts.Height * 0.86f, 0.35f)) });
+        ParticleEffects.MusicNotes(root, new System.Numerics.Vector3(-0.5f, parts.Height * 0.8f, 0.35f));
         root.AddComponent(new SkinModifier
         {
             meshRenderers = new MeshRenderer[] { skinRenderer },

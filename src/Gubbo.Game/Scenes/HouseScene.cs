@@ -39,10 +39,12 @@ public static class HouseScene
         var zone = ShopLayer.BuildZone(ui, lowerLeft: new(300, 1420), upperRight: new(780, 780));
         var storeButton = BuildShops(world, ui, panels, zone);
         RoomsLayer.BuildBathroomTools(panels.Bathroom, zone);
+        ui.AddComponent(new FoamOutsideBathroom { bathroom = panels.Bathroom });
         BuildWardrobe(world, panels.Living, outfits);
-        RoomsLayer.BuildBedroomLight(panels.Bedroom, storeButton);
+        RoomsLayer.BuildBedroomLight(panels.Bedroom, storeButton, rooms[3]);
         RoomsLayer.BuildNavigation(ui, panels, view, rooms);
         PotionLayer.Build(world, world.FindObject("CreatureSpot")!.Transform);
+        world.CreateObject("CreatureTap").AddComponent(new CreatureTap { spot = world.FindObject("CreatureSpot")!.Transform });
         WheelLayer.Build(world, panels.Living, WheelLayer.PotionStoreItems(world));
         ArcadeLayer.Build(world, panels.Living);
         PopUpLayer.Build(world);
@@ -88,6 +90,8 @@ public static class HouseScene
         cam.Tag = "MainCamera";
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 42;
+        // A window narrower than 9:16 sees more above and below rather than losing the creature's sides.
+        camera.MinAspect = 9f / 16f;
         camera.BackgroundTop = BackgroundTop;
         camera.BackgroundBottom = BackgroundBottom;
         cam.Transform.Position = new Vector3(0, 2.6f, 7.2f);
@@ -187,7 +191,8 @@ public static class HouseScene
             var fill = fillObj.AddSkin(UiArt.BarFill(), type: ImageType.Filled);
             fill.FillMethod = FillMethod.Horizontal;
             var label = Stretched(track, "Percent");
-            var text = label.AddText("", 28, Color.White);
+            // The percentage at the art direction's smallest text size, so it stays readable.
+            var text = label.AddText("", 30, Color.White);
             text.OutlineWidth = 3;
 
             var bar = column.AddComponent<BarWidget>();

@@ -22,6 +22,15 @@ public sealed class HouseShopTests
             HouseClicks.Click(host, "StoreButton");
             host.Step(20);
             HouseClicks.Click(host, "Buy_food-apple");
+            // Confirmed while the shop stays open: the apple's picture flies off towards its slot and is gone.
+            var flight = host.World.FindObjectOfType<BoughtItemFlight>();
+            Assert.NotNull(flight);
+            var start = flight!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+            host.Advance(0.4);
+            Assert.True(flight.SceneObject.GetComponent<RectTransform>()!.ScreenRect.CenterY > start.CenterY + 20, "the bought apple does not fly down to its slot");
+            host.Advance(0.5);
+            Assert.Null(host.World.FindObjectOfType<BoughtItemFlight>());
+            Assert.True(host.World.FindObject("Store")!.ActiveSelf);
             HouseClicks.Click(host, "Buy_food-apple");
             Assert.Equal(50 - 2 * ApplePrice, EconomySystem.GetCurrentMoney());
             HouseClicks.Click(host, "CloseStore");
@@ -34,8 +43,8 @@ public sealed class HouseShopTests
             host.Input.Tap(Key.Digit1);
             host.Step();
             host.Input.Tap(Key.Enter);
-            host.Step();
-            Assert.Equal(before + 0.1f, HouseFixture.Bars.Hunger, 3);
+            host.Advance(1.2);   // the food flies to the mouth
+            Assert.Equal(before + 0.1f, HouseFixture.Bars.Hunger, 2);
             Assert.Equal(1, shop.CurrentEntry!.amount);
             host.World.Quit();
         }

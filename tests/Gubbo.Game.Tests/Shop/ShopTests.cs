@@ -118,6 +118,46 @@ public sealed class ShopTests
         Assert.Equal(1, f.Shop.items[1].amount);
     }
 
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("")]
+    [InlineData("-5")]
+    [InlineData("12.5")]
+    [InlineData("99999999999")]
+    public void A_price_that_is_not_a_number_of_coins_refuses_the_purchase_with_a_warning(string price)
+    {
+        using var host = HouseFixture.NewHost();
+        HouseFixture.StartHouse(host);
+        host.Step();
+        var shop = host.World.CreateObject("S").AddComponent(new ShopManagement
+        {
+            foodAvailable = host.World.CreateObject("a"), noFoodAvailable = host.World.CreateObject("b"),
+            previousItemButton = host.World.CreateObject("c"), nextItemButton = host.World.CreateObject("d"),
+            dragObject = new DragObject(), foodImage = new Image(), foodName = new Text(),
+        });
+        var name = host.World.CreateObject("Name");
+        var button = host.World.CreateObject("Buy").AddComponent(new StoreItem
+        {
+            shopManagement = shop,
+            itemName = name.AddComponent(new LocalizedText { key = "_food_cake" }),
+            itemPrice = new Text { Value = price },
+            itemImage = new Image(),
+            itemImageName = "food-cake",
+            itemNutrition = 0.5f,
+        });
+        host.Step();
+        button.BuyItem();
+        button.BuyItem();
+
+        Assert.Equal(50, EconomySystem.GetCurrentMoney());
+        Assert.Empty(shop.items);
+        Assert.Equal("", host.World.Prefs.GetString(shop.shopName + "Items", ""));
+        var warning = WarningMessageDisplay.instance!;
+        Assert.Equal(LocalizationSystem.GetLocalizedText("_notforsale"), warning.warningText.Value);
+        Assert.True(warning.warningPanel.Alpha > 0.5f);
+        Assert.Single(host.LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("is not a number of coins"));
+    }
+
     [Fact]
     public void Buying_without_enough_coins_changes_nothing_and_offers_coins()
     {

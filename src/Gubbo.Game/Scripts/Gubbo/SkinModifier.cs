@@ -53,8 +53,7 @@ public sealed class SkinModifier : Component
             var mat = meshRenderers[m].Material;
             if (mat == null || !mat.Name.Contains("MainGubbo", StringComparison.Ordinal)) continue;
             mat.MainTexture = skin.texture;
-            mat.SetFloat("_MainTex_OffsetX", skin.texOffset.X);
-            mat.SetFloat("_MainTex_OffsetY", skin.texOffset.Y);
+            mat.MainTextureOffset = skin.texOffset;
         }
     }
 

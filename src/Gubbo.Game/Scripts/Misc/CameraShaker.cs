@@ -22,7 +22,7 @@ public sealed class CameraShaker : Component
 
     protected override void OnEnable()
     {
-        if (lightShake != null) lightShakeInstance = shaker.Shake(lightShake);
+        if (lightShake != null && !GameSettingsStore.ReduceMotion) lightShakeInstance = shaker.Shake(lightShake);
     }
 
     protected override void Update()
@@ -31,11 +31,15 @@ public sealed class CameraShaker : Component
         if (World.Platform.IsDebug && World.Input.GetKeyDown(Key.E)) ExplosionShake();
     }
 
-    public void ExplosionShake() => shaker.Shake(explosion);
+    /// <summary>Shakes are left out when the player asked for reduced motion.</summary>
+    public void ExplosionShake()
+    {
+        if (!GameSettingsStore.ReduceMotion) shaker.Shake(explosion);
+    }
 
     public void HeavyShake()
     {
-        if (heavyShake != null) heavyShakeInstance = shaker.Shake(heavyShake);
+        if (heavyShake != null && !GameSettingsStore.ReduceMotion) heavyShakeInstance = shaker.Shake(heavyShake);
     }
 
     public void DisableHeavyShake()

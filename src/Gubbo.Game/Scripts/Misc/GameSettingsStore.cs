@@ -7,6 +7,17 @@ public static class GameSettingsStore
 {
     public const string FrameRateKey = "FrameRate";
     public const string SoundOnKey = "SoundOn";
+    public const string ReduceMotionKey = "ReduceMotion";
+
+    /// <summary>
+    /// The player's "reduce motion" choice: no camera shakes, panels and prizes appear without bouncing, counters do
+    /// not jump, a prize throws a few pieces of confetti instead of a shower.
+    /// </summary>
+    public static bool ReduceMotion
+    {
+        get => World.Current.Prefs.GetInt(ReduceMotionKey, 0) != 0;
+        set => World.Current.Prefs.SetInt(ReduceMotionKey, value ? 1 : 0);
+    }
 
     public static bool SoundOn
     {

@@ -3,7 +3,10 @@ using Gubbo.Engine;
 
 namespace Gubbo.Game;
 
-/// <summary>Matches the canvas to the width on tall screens and to the height on wide ones.</summary>
+/// <summary>
+/// Matches the canvas to the width on screens taller than its reference and to the height on wider ones, so the
+/// reference layout always fits.
+/// </summary>
 public sealed class CanvasScaleAdjuster : Component
 {
     public Vector2 lastRes;
@@ -25,15 +28,17 @@ public sealed class CanvasScaleAdjuster : Component
         lastRes = res;
     }
 
-    public static float MatchFor(float width, float height, bool invert)
+    public static float MatchFor(float width, float height, bool invert, float referenceRatio = 1920f / 1080f)
     {
+        // Taller than the reference (a narrow phone): the width decides; anything wider, the height decides.
+        // (Comparing with 9:16 landscape instead would let every window between 16:9 and 9:16 lose its bottom.)
         float ratio = height / width;
-        float match = ratio > 0.5625f ? 0 : 1;
+        float match = ratio > referenceRatio ? 0 : 1;
         return invert ? 1 - match : match;
     }
 
     private void UpdateMatch(Vector2 res)
     {
-        if (scaler != null) scaler.MatchWidthOrHeight = MatchFor(res.X, res.Y, invert);
+        if (scaler != null) scaler.MatchWidthOrHeight = MatchFor(res.X, res.Y, invert, scaler.ReferenceResolution.Y / scaler.ReferenceResolution.X);
     }
 }

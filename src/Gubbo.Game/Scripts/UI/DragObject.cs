@@ -98,6 +98,17 @@ public sealed class DragObject : Component, IBeginDragHandler, IDragHandler, IEn
         return new Vector2((screen.X / w - 0.5f) * size.X, (1f - screen.Y / h) * size.Y);
     }
 
+    /// <summary>The middle of the mouth zone, as a <see cref="Position"/>.</summary>
+    public Vector2 MouthPosition
+    {
+        get
+        {
+            var a = MarkerFromCentre(downLeft);
+            var b = MarkerFromCentre(upRight);
+            return new Vector2((a.X + b.X) / 2, (a.Y + b.Y) / 2 + 0.5f * canvas.Size.Y);
+        }
+    }
+
     public bool IsInside()
     {
         var p = Position;

@@ -68,7 +68,7 @@ public class EconomyDisplay : Component
         // Roll the digits from the old value to the new one over a short moment.
         rollFrom = previous;
         rollTime = 0;
-        if (textAnimation != null)
+        if (textAnimation != null && !GameSettingsStore.ReduceMotion)
         {
             textAnimation.Stop();
             var clip = grew ? gain : lose;

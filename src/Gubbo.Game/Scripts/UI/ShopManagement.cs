@@ -69,11 +69,16 @@ public sealed class ShopManagement : Component
         items = new List<ItemInventory>();
         LoadObjects();
         UpdateUI();
+        LocalizationSystem.LanguageChanged += UpdateUI;
     }
 
     // Saving before the first frame would write an empty list over the stored inventory.
     protected override void OnDisable() { if (HasStarted) SaveObjects(); }
-    protected override void OnDestroy() { if (HasStarted) SaveObjects(); }
+    protected override void OnDestroy()
+    {
+        LocalizationSystem.LanguageChanged -= UpdateUI;
+        if (HasStarted) SaveObjects();
+    }
     protected override void OnApplicationQuit() { if (HasStarted) SaveObjects(); }
     protected override void OnApplicationFocus(bool focused) { if (!focused && HasStarted) SaveObjects(); }
 

@@ -15,21 +15,41 @@ public sealed class StoreItem : Component
     public float itemNutrition;
     public StoreItemInfo? itemInfo;
 
-    protected override void Start() => itemInfo = BuildInfo();
+    protected override void Start() => TryBuildInfo(out itemInfo);
 
-    public StoreItemInfo BuildInfo() =>
-        new(itemName.key, int.TryParse(itemPrice.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : 0,
-            itemImageName, itemNutrition);
+    /// <summary>
+    /// The item's identity, with the shown price as the price charged. False when the shown price is not a whole
+    /// number of coins, zero or more: such an item cannot be sold.
+    /// </summary>
+    public bool TryBuildInfo(out StoreItemInfo? info)
+    {
+        if (int.TryParse(itemPrice.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var price) && price >= 0)
+        {
+            info = new StoreItemInfo(itemName.key, price, itemImageName, itemNutrition);
+            return true;
+        }
+        info = null;
+        return false;
+    }
 
     public void BuyItem()
     {
-        itemInfo ??= BuildInfo();
+        if (itemInfo == null && !TryBuildInfo(out itemInfo))
+        {
+            // Never sold for nothing: the purchase is refused, the player told, the fault logged.
+            World.Log.WarningOnce("price-" + itemName.key, $"The price '{itemPrice.Value}' of '{itemName.key}' is not a number of coins; the item is not sold");
+            WarningMessageDisplay.instance?.ShowWarnings("_notforsale");
+            PlayerSoundBank.Play("error");
+            return;
+        }
         // A shop in a room the player has not visited yet has not loaded its inventory: the unit goes into the
         // stored inventory, or it would be lost when the shop starts.
-        if (EconomySystem.Buy(itemInfo.itemPrice))
+        if (EconomySystem.Buy(itemInfo!.itemPrice))
         {
             if (shopManagement.IsInit()) shopManagement.AddItem(itemInfo);
             else shopManagement.ForceAddItem(itemInfo, 1);
+            // Bought: the picture flies off to its slot while the shop stays open for more.
+            if (IsAlive(itemImage)) BoughtItemFlight.Launch(itemImage);
         }
         else PopUpManager.ShowNotEnoughMoneyPopUp(coinType.Coin);
     }
@@ -37,7 +57,10 @@ public sealed class StoreItem : Component
     /// <summary>A free unit (a prize): straight into a running shop, or into its stored inventory.</summary>
     public void AddItem()
     {
-        var info = BuildInfo();
+        // A prize is given even when the shown price is broken; the unit is then kept as a free one.
+        if (!TryBuildInfo(out var built))
+            World.Log.Warning($"The price '{itemPrice.Value}' of '{itemName.key}' is not a number of coins; the prize is kept at price 0");
+        var info = built ?? new StoreItemInfo(itemName.key, 0, itemImageName, itemNutrition);
         if (shopManagement.IsInit()) shopManagement.AddItem(info);
         else shopManagement.ForceAddItem(info, 1);
     }

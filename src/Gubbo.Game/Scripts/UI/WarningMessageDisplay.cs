@@ -10,15 +10,25 @@ public sealed class WarningMessageDisplay : Component
 
     public CanvasGroup warningPanel = null!;
     public Text warningText = null!;
+    private string shownKey = "";
 
     protected override void Awake()
     {
         SingleInstance.Claim(this);
         warningPanel.Alpha = 0;
+        LocalizationSystem.LanguageChanged += Retranslate;
+    }
+
+    protected override void OnDestroy() => LocalizationSystem.LanguageChanged -= Retranslate;
+
+    private void Retranslate()
+    {
+        if (shownKey.Length > 0) warningText.Value = LocalizationSystem.GetLocalizedText(shownKey);
     }
 
     public void ShowWarnings(string warningKey)
     {
+        shownKey = warningKey;
         warningText.Value = LocalizationSystem.GetLocalizedText(warningKey);
         warningPanel.Alpha = 1;
         StopAllRoutines();

@@ -6,6 +6,18 @@ namespace Gubbo.Game;
 public sealed class CleaningProcess : Component
 {
     public float cleanSpeed = 2f;
+    /// <summary>Seconds of game time between two scrub or splash sounds while a tool is held on the creature.</summary>
+    public float soundEvery = 0.3f;
+    private float nextScrub, nextSplash;
+
+    /// <summary>Plays the tool's sound now and then while it works, not once per frame.</summary>
+    private void Sound(string name, ref float next)
+    {
+        float now = World.Time.Time;
+        if (now < next) return;
+        next = now + soundEvery;
+        PlayerSoundBank.Play(name);
+    }
 
     public void UseSoap()
     {
@@ -14,6 +26,7 @@ public sealed class CleaningProcess : Component
         if (cleaning == null || needs == null) return;
         float dt = World.Time.DeltaTime;
         cleaning.soapLevel = Math.Clamp(cleaning.soapLevel + dt * cleanSpeed, 0, 1);
+        Sound("Scrub", ref nextScrub);
         if (1 - needs.Clean > 0.5f) needs.IncreaseClean(dt * cleanSpeed * 0.5f);
     }
 
@@ -24,6 +37,7 @@ public sealed class CleaningProcess : Component
         if (cleaning == null || needs == null) return;
         float dt = World.Time.DeltaTime;
         cleaning.soapLevel = Math.Clamp(cleaning.soapLevel - dt * cleanSpeed, 0, 1);
+        Sound("Splash", ref nextSplash);
         if (1 - needs.Clean < 0.65f) needs.IncreaseClean(dt * cleanSpeed * 0.5f);
     }
 
