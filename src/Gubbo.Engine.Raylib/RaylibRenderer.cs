@@ -232,6 +232,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         Profile.Mark("interface pictures");
         int camCount = CollectCameras(world.Render.Cameras);
         composed = PixelRect.Empty;
+        composedNow = false;
         composing = camCount == 1 && staticLayersWork && InterfacePicturesReady(world);
         for (int i = 0; i < camCount; i++) DrawCamera(world, cameras[i]);
         Array.Clear(cameras, 0, camCount);
@@ -241,7 +242,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         Profile.Mark("cameras");
         // Over a frame that began with the cached whole-window picture, the interface is already in place outside the
         // rectangle drawn this frame: laid over that rectangle only.
-        bool composedFrame = composing;
+        bool composedFrame = composedNow;
         if (composedFrame && composed.IsEmpty) { }
         else
         {
@@ -418,6 +419,8 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     // This frame may start from the cached picture of the window (one camera over the whole window, its static
     // layer and every interface picture ready); the rectangle redrawn this frame when it did.
     private bool composing;
+    // Whether this frame did start from it (a camera without static renderers has no layer to start from).
+    private bool composedNow;
     private PixelRect composed;
     private RenderTexture2D composite;
     private readonly List<(object Layer, int Redraws)> compositeKey = new();
@@ -488,6 +491,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         BlitFramebuffer(0, 0, w, h, glX, glY, glX + w, glY + h, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
         composed = rect;
+        composedNow = true;
         if (rect.IsEmpty) return;
         // Inside the rectangle: cleared depth, then the layer's colour and depth as the full path puts them there.
         int screenH = Rlgl.GetFramebufferHeight();
