@@ -8,7 +8,7 @@ public sealed class FramePacerTests
 {
     private sealed class FakeClock
     {
-        public long Now;
+        public long Now = 10 * Stopwatch.Frequency;
         public readonly List<long> SleptUntil = new();
         public void SleepUntil(long t) { SleptUntil.Add(t); Now = Math.Max(Now, t); }
         public long Ms(double ms) => (long)(ms * Stopwatch.Frequency / 1000);
