@@ -96,6 +96,15 @@ public static class ArcadeAutopilot
         return true;
     }
 
+    public static void SteerSpider(int holdUpTo = 1)
+    {
+        if (GameOverPanel.isGameOver) GameOverPanel.instance?.ContinueStep();
+        var joystick = SpiderPlayerMovement.instance?.joystick;
+        if (joystick == null) return;
+        var v = SpiderAutopilot.Steer(holdUpTo);
+        if (v == System.Numerics.Vector2.Zero) joystick.Release(); else joystick.Hold(v);
+    }
+
     public static void SteerFlappy()
     {
         if (ReviveIfDead()) return;

@@ -22,6 +22,8 @@ public static class ArcadeShotMode
         var prefs = Prefs.InMemory();
         prefs.SetInt("Minigame1_Highscore", 23);
         prefs.SetInt("Minigame4_Highscore", 17);
+        prefs.SetInt("Minigame2_Highscore", 6);
+        prefs.SetInt("Minigame3_Highscore", 5);
         using var host = new RaylibHost(new RaylibHostOptions { Frames = frames, ScreenshotPath = args[0], Width = 540, Height = 960 }, log);
         using var renderer = new RaylibRenderer(log);
         using var world = new World(new WorldOptions { Clock = clock, Prefs = prefs, Log = log, Platform = host, Input = host });
@@ -38,6 +40,25 @@ public static class ArcadeShotMode
         return renderer.LastScreenshotSaved ? 0 : 1;
     }
 
+    private static void DriveSpider(World world, string stage, int frame, int frames)
+    {
+        if (frame < 5 || GameplayStats.instance is not { } stats) return;
+        bool end = stage != "round" && frame > frames - (stage == "results" ? 420 : 150);
+        if (!end) ArcadeAutopilot.SteerSpider();
+        if (end && stats.IsRunning && stats.secs > 0) stats.TimesUp();
+        if (stage == "results" && GameOverPanel.instance is { ResultsShown: false } panel && panel.SceneObject.ActiveSelf) panel.SkipTimer();
+    }
+
+    private static void DriveSniper(string stage, int frame, int frames)
+    {
+        if (frame < 5 || PlayerCameraMovement.instance is not { } aim) return;
+        bool end = stage != "round" && frame > frames - (stage == "results" ? 420 : 150);
+        if (!end) SniperAutopilot.Steer(turnPerFrame: 1.5f);
+        else aim.fireHeld = false;
+        if (end && !aim.isDead) aim.Die();
+        if (stage == "results" && GameOverPanel.instance is { ResultsShown: false } panel && panel.SceneObject.ActiveSelf) panel.SkipTimer();
+    }
+
     private static void Drive(World world, int scene, string stage, int frame, int frames)
     {
         if (scene == 0)
@@ -47,6 +68,8 @@ public static class ArcadeShotMode
         }
         if (stage == "menu") return;
         if (frame == 5) MinigameMenu.instance?.PlayButton();
+        if (scene == SpiderScene.Index) { DriveSpider(world, stage, frame, frames); return; }
+        if (scene == SniperScene.Index) { DriveSniper(stage, frame, frames); return; }
         if (stage == "ready") return;
         if (frame == 6) world.FindObjectOfType<FlappyGetReady>()?.Go();
         if (frame < 5 || FlappyPlayerController.instance is not { } player) return;

@@ -15,7 +15,7 @@ public static class Program
 
           --data-dir DIR       folder for saved progress, log.txt and caches
                                (default: the per-user application-data folder, Gubbo/)
-          --scene N            start in scene N (0 = the house, 1 Flappy Gubbo, 4 Gubbo Dash; default 0)
+          --scene N            start in scene N (0 = the house, 1 Flappy Gubbo, 2 Spider Catch, 3 Titan Sniper, 4 Gubbo Dash; default 0)
           --lang es|en         play in Spanish or English (default: the system language)
           --frames N           quit cleanly after N frames
           --screenshot PATH    save the last frame as a PNG file before quitting
@@ -239,7 +239,7 @@ public static class Program
         GubboGame.Install(world, options);
         if (!world.Scenes.HasScene(options.Scene))
         {
-            Tell($"gubbo: there is no scene {options.Scene} (0 is the house, 1 Flappy, 4 Dash)");
+            Tell($"gubbo: there is no scene {options.Scene} (scenes 0 to {world.Scenes.SceneCount - 1})");
             return ExitUsage;
         }
         log.Info($"Gubbo started: data folder {dataDir}, scene {options.Scene}");

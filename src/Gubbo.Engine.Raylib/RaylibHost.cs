@@ -174,6 +174,7 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
         into.PointerPosition = Rl.GetMousePosition();
         // A press and release between two frames still counts as one frame held, so quick taps are never lost.
         into.PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left) || Rl.IsMouseButtonPressed(MouseButton.Left);
+        into.SecondaryHeld = Rl.IsMouseButtonDown(MouseButton.Right) || Rl.IsMouseButtonPressed(MouseButton.Right);
         // A press that was let go again before this poll leaves the button up: report it as a tap.
         into.PointerTapped = PointerTapHook.TakePresses(out into.PointerTapPosition) > 0 && !into.PointerHeld;
         into.Scroll = Rl.GetMouseWheelMove();

@@ -25,6 +25,8 @@ public static class GubboGame
         GameSettingsStore.ApplySound();
         world.Scenes.Register(HouseScene.Index, w => HouseScene.Build(w, options));
         world.Scenes.Register(FlappyScene.Index, w => FlappyScene.Build(w, options));
+        world.Scenes.Register(SpiderScene.Index, w => SpiderScene.Build(w, options));
+        world.Scenes.Register(SniperScene.Index, w => SniperScene.Build(w, options));
         world.Scenes.Register(DashScene.Index, w => DashScene.Build(w, options));
     }
 

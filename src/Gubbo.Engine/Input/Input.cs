@@ -20,6 +20,8 @@ public sealed class InputSnapshot
     public static readonly int KeyCount = Enum.GetValues<Key>().Length;
     public Vector2 PointerPosition;
     public bool PointerHeld;
+    /// <summary>The secondary (right) mouse button; no touch.</summary>
+    public bool SecondaryHeld;
     /// <summary>
     /// The button went down and came back up since the last poll, so <see cref="PointerHeld"/> reads false though
     /// the player clicked (a touchpad tap, a fast click).
@@ -47,6 +49,7 @@ public sealed class ScriptedInput : IInputSource
     private Vector2 tapFrom;
     public Vector2 PointerPosition { get; set; }
     public bool PointerHeld { get; set; }
+    public bool SecondaryHeld { get; set; }
 
     public void Hold(Key key) => held.Add(key);
     public void Release(Key key) => held.Remove(key);
@@ -69,6 +72,7 @@ public sealed class ScriptedInput : IInputSource
     {
         into.PointerPosition = PointerPosition;
         into.PointerHeld = PointerHeld;
+        into.SecondaryHeld = SecondaryHeld;
         into.PointerTapped = pointerTapped;
         into.PointerTapPosition = tapFrom;
         pointerTapped = false;
@@ -110,6 +114,8 @@ public sealed class InputState
     public bool PointerHeld => pointerHeld;
     public bool PointerPressed => pointerHeld && !previousPointer;
     public bool PointerReleased => !pointerHeld && previousPointer;
+    /// <summary>The secondary (right) mouse button, held this frame; it is no touch and presses no button.</summary>
+    public bool SecondaryHeld => current.SecondaryHeld;
     public float Scroll => current.Scroll;
     public IReadOnlyList<Touch> Touches => touches;
     public int TouchCount => touches.Count;

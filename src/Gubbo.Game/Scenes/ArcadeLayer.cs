@@ -13,8 +13,8 @@ public static class ArcadeLayer
     private static readonly (int Id, string NameKey, int Scene, bool Playable)[] games =
     {
         (FlappyScene.MinigameId, "_mg_flappy", FlappyScene.Index, true),
-        (2, "_mg_spider", 2, false),
-        (3, "_mg_sniper", 3, false),
+        (SpiderScene.MinigameId, "_mg_spider", SpiderScene.Index, true),
+        (SniperScene.MinigameId, "_mg_sniper", SniperScene.Index, true),
         (DashScene.MinigameId, "_mg_dash", DashScene.Index, true),
     };
 

@@ -24,7 +24,7 @@ public sealed class ArcadeVisitTests
         var arcade = host.World.FindObjectOfType<ArcadePanel>(includeInactive: true)!;
         arcade.Open();
         host.Step(1);
-        Assert.Null(host.World.FindObject("Card2")!.GetComponent<Button>()); // coming soon
+        Assert.NotNull(host.World.FindObject("Card2")!.GetComponent<Button>()); // every card plays
         CardButton(host, FlappyScene.MinigameId).Click();
         host.Step(2);
         Assert.Equal(FlappyScene.Index, host.World.Scenes.ActiveScene);

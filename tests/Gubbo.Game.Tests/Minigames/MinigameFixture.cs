@@ -19,6 +19,20 @@ internal static class MinigameFixture
     }
 
     /// <summary>Play, and in Flappy the first flap that starts the round.</summary>
+    /// <summary>Starts in the house, opens the arcade and clicks a minigame's card, as a new player would.</summary>
+    public static HeadlessHost FromHouse(Prefs prefs, int minigameId, int scene)
+    {
+        var host = HouseFixture.NewHost(prefs);
+        GubboGame.Start(host.World, new GameOptions { Settings = new GameSettings { Needs = HouseFixture.TestSpeeds, MinigameSeed = Seed } });
+        host.Step(3);
+        host.World.FindObjectOfType<ArcadePanel>(includeInactive: true)!.Open();
+        host.Step(1);
+        host.World.FindObject("Card" + minigameId)!.GetComponent<Button>()!.Click();
+        host.Step(2);
+        if (host.World.Scenes.ActiveScene != scene) throw new InvalidOperationException($"card {minigameId} opened scene {host.World.Scenes.ActiveScene}");
+        return host;
+    }
+
     public static void PressPlay(HeadlessHost host)
     {
         MinigameMenu.instance!.PlayButton();

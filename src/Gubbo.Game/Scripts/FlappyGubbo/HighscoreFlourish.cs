@@ -12,6 +12,8 @@ public sealed class HighscoreFlourish : Component
     public SceneObject badge = null!;
     public CanvasGroup group = null!;
     public float showSeconds = 1.6f;
+    /// <summary>The round's score; the Flappy and Dash controller's when not set.</summary>
+    public Func<int>? currentScore;
 
     private int best;
     private bool shown;
@@ -26,7 +28,9 @@ public sealed class HighscoreFlourish : Component
 
     protected override void Update()
     {
-        if (shown || best <= 0 || FlappyGameController.instance is not { } game || game.currentScore <= best) return;
+        if (shown || best <= 0) return;
+        int score = currentScore?.Invoke() ?? FlappyGameController.instance?.currentScore ?? 0;
+        if (score <= best) return;
         shown = true;
         PlayerSoundBank.Play("Confetti");
         badge.SetActive(true);

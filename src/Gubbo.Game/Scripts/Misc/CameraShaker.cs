@@ -37,8 +37,10 @@ public sealed class CameraShaker : Component
         if (!GameSettingsStore.ReduceMotion) shaker.Shake(explosion);
     }
 
+    /// <summary>Starts the heavy shake unless one is already running.</summary>
     public void HeavyShake()
     {
+        if (heavyShakeInstance is { IsFinished: false }) return;
         if (heavyShake != null && !GameSettingsStore.ReduceMotion) heavyShakeInstance = shaker.Shake(heavyShake);
     }
 
