@@ -8,7 +8,8 @@ namespace Gubbo.Bench;
 
 /// <summary>
 /// What the game costs while it sits open: `idle SECONDS` runs the real window under the real frame pacing at 60 fps,
-/// first an empty scene, then the house, then the house as it runs while another window has the focus, each for
+/// first an empty scene, then the house (a new player's, with the daily wheel open over it), then the house as it
+/// runs while another window has the focus, then both again with the wheel closed (the room), each for
 /// SECONDS, and prints for each the processor time per second of the whole process (all threads, the software
 /// renderer's included), the spread of frame intervals, and resident memory sampled over the run; then the ratios and
 /// the peak resident memory.
@@ -27,6 +28,9 @@ public static class IdleMode
             Measure(host, log, "empty window", seconds, world => world.Scenes.Register(0, _ => { }), unfocused: false),
             Measure(host, log, "house", seconds, world => GubboGame.Install(world, new GameOptions()), unfocused: false),
             Measure(host, log, "house, not focused", seconds, world => GubboGame.Install(world, new GameOptions()), unfocused: true),
+            // A new player's house opens with the daily wheel over it; the room as it is the rest of the day:
+            Measure(host, log, "house, wheel closed", seconds, world => GubboGame.Install(world, new GameOptions()), unfocused: false, closeWheel: true),
+            Measure(host, log, "same, not focused", seconds, world => GubboGame.Install(world, new GameOptions()), unfocused: true, closeWheel: true),
         };
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seconds per run: {seconds:F0} (after 2 s to settle)"));
         foreach (var r in results)
@@ -46,11 +50,12 @@ public static class IdleMode
         double empty = results[0].CpuPerSecond;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio house/empty:             {results[1].CpuPerSecond / empty:F2}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio house not focused/empty: {results[2].CpuPerSecond / empty:F2}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio wheel closed/empty:      {results[3].CpuPerSecond / empty:F2}, not focused {results[4].CpuPerSecond / empty:F2}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak resident memory: {PeakResidentMib():F0} MiB"));
         return 0;
     }
 
-    private static Result Measure(RaylibHost host, Log log, string name, double seconds, Action<World> install, bool unfocused)
+    private static Result Measure(RaylibHost host, Log log, string name, double seconds, Action<World> install, bool unfocused, bool closeWheel = false)
     {
         using var renderer = new RaylibRenderer(log);
         using var world = new World(new WorldOptions { Prefs = Prefs.InMemory(), Log = log, Platform = host, Input = host });
@@ -71,6 +76,7 @@ public static class IdleMode
             long now = Stopwatch.GetTimestamp();
             double at = Stopwatch.GetElapsedTime(start, now).TotalSeconds;
             frameCount++;
+            if (closeWheel && frameCount == 2) DailyRewardRoulette.instance?.HidePanel();
             if (measureFrom == 0 && at >= settle)
             {
                 measureFrom = now;
