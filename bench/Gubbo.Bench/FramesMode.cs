@@ -27,6 +27,19 @@ public static class FramesMode
         double house = Measure(host, log, world => GubboGame.Install(world, new GameOptions()));
         double houseBytes = bytesPerFrame;
         double houseCpu = cpuPerFrame;
+        if (Environment.GetEnvironmentVariable("GUBBO_BENCH_PASSES") == "1")
+        {
+            // Each pass waited for and timed on its own (see PassProfile).
+            foreach (var (name, install) in new (string, Action<World>)[]
+                     { ("empty window", world => world.Scenes.Register(0, _ => { })), ("house", world => GubboGame.Install(world, new GameOptions())) })
+            {
+                Measure(host, log, install, profile: lines =>
+                {
+                    Console.WriteLine($"cost per pass, {name}:");
+                    foreach (var l in lines) Console.WriteLine("  " + l);
+                });
+            }
+        }
         if (Environment.GetEnvironmentVariable("GUBBO_BENCH_SPLIT") == "1")
         {
             double noUi = Measure(host, log, world => GubboGame.Install(world, new GameOptions()), w => w.FindObject("MainUI")!.SetActive(false));
@@ -60,9 +73,10 @@ public static class FramesMode
         return 0;
     }
 
-    private static double Measure(RaylibHost host, Log log, Action<World> install, Action<World>? after = null)
+    private static double Measure(RaylibHost host, Log log, Action<World> install, Action<World>? after = null, Action<IEnumerable<string>>? profile = null)
     {
         using var renderer = new RaylibRenderer(log);
+        renderer.Profile.Enabled = profile != null;
         using var world = new World(new WorldOptions { Prefs = Prefs.InMemory(), Log = log, Platform = host, Input = host });
         install(world);
         world.Scenes.LoadSceneNow(0);
@@ -81,11 +95,12 @@ public static class FramesMode
             allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
             process.Refresh();
             cpuAtEnd = process.TotalProcessorTime;
-            if (times.Count == 60) { allocatedAtWarm = allocatedAtEnd; cpuAtWarm = cpuAtEnd; }
+            if (times.Count == 60) { allocatedAtWarm = allocatedAtEnd; cpuAtWarm = cpuAtEnd; renderer.Profile.Reset(); }
             last = now;
         };
         host.Run(world, renderer);
         host.FrameCompleted = null;
+        profile?.Invoke(renderer.Profile.Report());
         // The first second warms caches and uploads; measure the steady state.
         var steady = times.Skip(60).OrderBy(t => t).ToArray();
         bytesPerFrame = steady.Length <= 1 ? 0 : (allocatedAtEnd - allocatedAtWarm) / (double)(steady.Length - 1);

@@ -6,6 +6,9 @@ public static class Program
 {
     /// <summary>
     /// `frames [N]` measures the real window (empty, then the house) and prints median frame times and their ratio;
+    /// `idle SECONDS` runs the empty window and the house under the real frame pacing and prints processor time per
+    /// second, frame interval spread and resident memory (see <see cref="IdleMode"/>);
+    /// `memory SECONDS` plays the house with every panel opened once and samples resident memory (see <see cref="MemoryMode"/>);
     /// `shot PATH [N]` and `diff A B` save and compare pictures of the house (see <see cref="ShotMode"/>);
     /// `panel-shot PATH BUTTON [WxH] [es|en] [N]` saves a picture of the panel a house button opens;
     /// `preview DIR` writes software-rendered pictures of the creature's bodies, shapes and faces;
@@ -18,6 +21,8 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "frames") return FramesMode.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "memory") return MemoryMode.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "idle") return IdleMode.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "shot") return ShotMode.Shot(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "panel-shot") return ShotMode.PanelShot(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "diff") return ShotMode.Diff(args.Skip(1).ToArray());

@@ -14,7 +14,7 @@ public static class ShotMode
 {
     public static int Shot(string[] args)
     {
-        if (args.Length < 1) { Console.Error.WriteLine("usage: shot PATH [FRAMES]"); return 2; }
+        if (args.Length < 1) { Console.Error.WriteLine("usage: shot PATH [FRAMES] [room]"); return 2; }
         int frames = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 120;
         var log = new Log();
         var clock = new ManualClock();
@@ -23,8 +23,17 @@ public static class ShotMode
         using var world = new World(new WorldOptions { Clock = clock, Prefs = Prefs.InMemory(), Log = log, Platform = host, Input = host });
         GubboGame.Install(world, new GameOptions());
         world.Scenes.LoadSceneNow(0);
-        host.FrameCompleted = () => clock.Advance(1 / 60.0);
+        // `shot PATH N room`: the daily wheel, which opens over a new player's first frames, is closed again, so the
+        // picture shows the room and the creature.
+        bool room = args.Length > 2 && args[2] == "room";
+        int drawn = 0;
+        host.FrameCompleted = () =>
+        {
+            clock.Advance(1 / 60.0);
+            if (room && ++drawn == 2) DailyRewardRoulette.instance?.HidePanel();
+        };
         host.Run(world, renderer);
+        Console.WriteLine($"interface pictures drawn: {renderer.InterfaceRedraws}, static layers drawn: {renderer.StaticLayerRedraws}, window pictures drawn: {renderer.CompositeRedraws}");
         return renderer.LastScreenshotSaved ? 0 : 1;
     }
 

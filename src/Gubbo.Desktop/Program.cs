@@ -202,6 +202,10 @@ public static class Program
 
     private static int RunWindow(CommandLine cl, string dataDir, Log log, TimeProvider clock, Prefs prefs)
     {
+        // The data server starts beside the window and the game, off the main thread; it is needed only once the
+        // game is installed. Stopping it waits for its start, whatever happens in between.
+        var serverStart = Task.Run(() => EmbeddedServer.Start(cl.Server, cl.ServerData, cl.DebugConsole, log));
+        using var stopServer = new ActionOnDispose(() => EmbeddedServer.Stop(serverStart.GetAwaiter().GetResult().Server));
         using var host = new RaylibHost(new RaylibHostOptions
         {
             Title = "Gubbo",
@@ -213,6 +217,9 @@ public static class Program
             Debug = cl.Debug,
         }, log);
         using var renderer = new RaylibRenderer(log);
+        // The window shows the house's colours at once, never an empty black frame, while the house is built.
+        renderer.DrawLoadingView(Gubbo.Game.Scenes.HouseScene.BackgroundTop, Gubbo.Game.Scenes.HouseScene.BackgroundBottom);
+        log.Info($"Loading view shown {SinceStart():F0} ms after start");
         using var world = new World(new WorldOptions { Clock = clock, Prefs = prefs, Log = log, Platform = host, Input = host });
         // The device pulls mixed samples from the game's software mixer on its own thread.
         var mixer = world.Audio;
@@ -223,8 +230,7 @@ public static class Program
         }, cl.Debug);
         audio.Start();
 
-        var (server, online) = EmbeddedServer.Start(cl.Server, cl.ServerData, cl.DebugConsole, log);
-        using var stopServer = new ActionOnDispose(() => EmbeddedServer.Stop(server));
+        var online = serverStart.GetAwaiter().GetResult().Online;
         var options = new GameOptions
         {
             DataDir = dataDir, Scene = cl.Scene, Debug = cl.Debug, Lang = cl.Lang,
@@ -238,6 +244,11 @@ public static class Program
         }
         log.Info($"Gubbo started: data folder {dataDir}, scene {options.Scene}");
         world.Scenes.LoadSceneNow(options.Scene);
+        host.FrameCompleted = () =>
+        {
+            host.FrameCompleted = null;
+            log.Info($"First frame shown {SinceStart():F0} ms after start");
+        };
         int frames = host.Run(world, renderer);
         // A size given on the command line is for this run only; the player's own size and place are kept.
         if (cl.WindowWidth == null && host.CurrentPlacement is { } placement) WindowMemory.Write(prefs, placement);
@@ -248,6 +259,20 @@ public static class Program
             return ExitFailure;
         }
         return ExitOk;
+    }
+
+    /// <summary>Milliseconds since the process started, as the system counts it (launch included).</summary>
+    private static double SinceStart()
+    {
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            return double.NaN;
+        }
     }
 
     /// <summary>The system's reason a file cannot be created at a path, found by trying.</summary>

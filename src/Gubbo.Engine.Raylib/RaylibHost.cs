@@ -42,6 +42,9 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
     private int previousTouchCount;
     private int targetFrameRate = 60;
     private int appliedFrameRate = -1;
+    private readonly FramePacer pacer = new();
+    // The rate the pacer keeps now: the game's target, or fewer frames while the window lacks the focus.
+    private int pacedRate = 60;
     private volatile bool quitRequested;
     // Set by a termination signal: wakes the minimised loop at once instead of at its next look at the window.
     private readonly ManualResetEventSlim wake = new(false);
@@ -114,7 +117,10 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
     public bool IsDebug => options.Debug;
     public bool QuitRequested => quitRequested;
 
-    /// <summary>Frames per second the loop aims for; 0 or less runs as fast as possible. Set it on the main thread.</summary>
+    /// <summary>
+    /// Frames per second the loop aims for while the window has the focus; 0 or less runs as fast as possible. Set
+    /// it on the main thread.
+    /// </summary>
     public int TargetFrameRate
     {
         get => targetFrameRate;
@@ -231,6 +237,7 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
         bool paused = false;
         bool focused = true;
         bool screenshotTaken = false;
+        renderer.BetweenFrames = PaceFrame;
         try
         {
             while (!quitRequested && !world.HasQuit)
@@ -259,9 +266,10 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
                     world.SetPaused(false);
                     log.Info("Restored: the game goes on");
                 }
-                bool nowFocused = Rl.IsWindowFocused();
+                bool nowFocused = Rl.IsWindowFocused() && !AssumeUnfocused;
                 if (nowFocused != focused) { focused = nowFocused; world.SetFocus(focused); }
                 ApplyFrameRate();
+                pacedRate = FramePacer.RateFor(targetFrameRate, focused, world.KeepFullRateWithoutFocus);
                 RefreshScreenSize();
 
                 bool last = options.Frames is int limit && frames + 1 >= limit;
@@ -281,11 +289,28 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
         }
         finally
         {
+            renderer.BetweenFrames = null;
             if (signalReceived != 0) log.Info($"Ending on signal {SignalName(signalReceived)}: saving and quitting");
             world.Quit();
         }
         return frames;
     }
+
+    /// <summary>The rate for this frame's wait is read when the wait starts, so a change applies at once.</summary>
+    private void PaceFrame()
+    {
+        // A termination signal ends the wait's purpose: the loop should notice it without sleeping first.
+        if (!quitRequested) pacer.Wait(pacedRate);
+    }
+
+    /// <summary>
+    /// Runs as if another window had the focus (the game is told, and the frame rate drops as it would): lets the
+    /// benchmarks measure that state on a display without a window manager.
+    /// </summary>
+    public bool AssumeUnfocused { get; set; }
+
+    /// <summary>Frames per second the loop keeps at the moment (fewer than the target while the window lacks the focus).</summary>
+    public int PacedFrameRate => pacedRate;
 
     // The save made on going to the background, until it is known to be on disk (or to have failed); -1 when none.
     private long pauseSave = -1;
@@ -336,10 +361,10 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
 
     private void ApplyFrameRate()
     {
-        int fps = Math.Max(0, targetFrameRate);
-        if (fps == appliedFrameRate) return;
-        appliedFrameRate = fps;
-        Rl.SetTargetFPS(fps);
+        // The loop paces itself (see FramePacer); the window library's own timing stays off.
+        if (appliedFrameRate == 0) return;
+        appliedFrameRate = 0;
+        Rl.SetTargetFPS(0);
     }
 
     /// <summary>

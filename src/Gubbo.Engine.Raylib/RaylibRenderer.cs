@@ -35,7 +35,9 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly Dictionary<int, GpuMesh> meshes = new();
     private readonly Dictionary<string, ShaderFamily> shaders = new();
     private readonly List<int> sweepScratch = new();
-    private readonly ShaderFamily toon, creature, unlit;
+    private readonly ShaderFamily toon, unlit;
+    // The shaders the game registered, read while a frame is drawn.
+    private ShaderLibrary? library;
     private readonly ShaderProgram shadow, copy;
     private readonly List<ShaderProgram> programs = new();
     private readonly int copyOrigin, copyDepth;
@@ -44,7 +46,6 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     private bool staticLayersWork = true;
     private bool framebufferFresh;
     private readonly List<UiLayer> uiLayers = new();
-    private QuadKey[] uiKeys = new QuadKey[256];
     private bool uiLayersWork = true;
     private readonly RlMesh shadowQuad;
     private readonly Engine.Material defaultMaterial = new("Default");
@@ -95,13 +96,19 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         public RlMaterial Material;
         public bool Lit;
         public int KeyDir = -1, KeyColor = -1, RimDir = -1, RimColor = -1, Sky = -1, Ground = -1, ViewPos = -1;
-        public int Dirty = -1, Soap = -1, Evil = -1, ShadowStrength = -1, TexOffset = -1;
+        public int ShadowStrength = -1, TexOffset = -1;
+        /// <summary>Uniform locations of the family's material parameters, in the order of their names.</summary>
+        public int[] Parameters = [];
     }
 
-    /// <summary>One named shader of the game with its variants (see <see cref="Shaders"/>).</summary>
+    /// <summary>One named shader with its variants (see <see cref="Shaders"/>).</summary>
     private sealed class ShaderFamily
     {
         public required string Name;
+        /// <summary>Where a shader of the game came from (null for the built-in ones).</summary>
+        public ShaderSource? Source;
+        /// <summary>Material float parameters bound to uniforms of the same names.</summary>
+        public IReadOnlyList<string> Parameters = [];
         /// <summary>Indexed by 1 = textured, 2 = with effects (only when <see cref="HasEffects"/>).</summary>
         public required ShaderProgram[] Variants;
         public bool HasEffects => Variants.Length > 2;
@@ -115,7 +122,6 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     {
         this.log = log;
         toon = LoadFamily("Toon", lit: true, withEffects: false);
-        creature = LoadFamily("MainGubbo", lit: true, withEffects: true);
         unlit = LoadFamily("Unlit", lit: false, withEffects: false);
         shadow = LoadProgram("BlobShadow", Shaders.MeshVertex(textured: true, lit: false), Shaders.BlobShadowFragment, lit: false);
         copy = LoadProgram("LayerCopy", Shaders.CopyVertex, Shaders.LayerCopyFragment, lit: false);
@@ -123,6 +129,9 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         copyDepth = Rl.GetShaderLocation(copy.Shader, "depthTexture");
         shadowQuad = Rl.GenMeshPlane(1, 1, 1, 1);
     }
+
+    /// <summary>Cost per pass, for the benchmarks (off unless switched on).</summary>
+    public PassProfile Profile { get; } = new();
 
     /// <summary>Frames a texture or mesh may go undrawn before its GPU copy is released.</summary>
     public int UnloadAfterFrames { get; set; } = 300;
@@ -203,8 +212,11 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     public void Render(World world)
     {
         frame++;
+        library = world.Render.Shaders;
+        Profile.BeginFrame();
         Rl.BeginDrawing();
-        Rl.ClearBackground(ToRl(ClearColor));
+        // The window is cleared by the first camera, or below when none draws: a frame that starts with a copy of
+        // the whole window's cached picture needs no clear.
         framebufferFresh = true;
         Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
 
@@ -217,24 +229,73 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             if (canvas.IsActiveAndEnabled) PrepareInterface(canvas, world);
         }
 
+        Profile.Mark("interface pictures");
         int camCount = CollectCameras(world.Render.Cameras);
+        composed = PixelRect.Empty;
+        composedNow = false;
+        composing = camCount == 1 && staticLayersWork && InterfacePicturesReady(world);
         for (int i = 0; i < camCount; i++) DrawCamera(world, cameras[i]);
         Array.Clear(cameras, 0, camCount);
+        if (framebufferFresh) ClearWindow();
 
         var ui = world.Ui;
-        for (int i = 0; i < ui.CanvasCount; i++)
+        Profile.Mark("cameras");
+        // Over a frame that began with the cached whole-window picture, the interface is already in place outside the
+        // rectangle drawn this frame: laid over that rectangle only.
+        bool composedFrame = composedNow;
+        if (composedFrame && composed.IsEmpty) { }
+        else
         {
-            var canvas = ui.GetCanvas(i);
-            if (canvas.IsActiveAndEnabled) DrawInterface(canvas, world);
+            if (composedFrame) Rl.BeginScissorMode(composed.X0, Rlgl.GetFramebufferHeight() - composed.Y1, composed.X1 - composed.X0, composed.Y1 - composed.Y0);
+            for (int i = 0; i < ui.CanvasCount; i++)
+            {
+                var canvas = ui.GetCanvas(i);
+                if (canvas.IsActiveAndEnabled) DrawInterface(canvas, world);
+            }
+            if (composedFrame) Rl.EndScissorMode();
         }
         // The keyboard focus ring sits over every canvas; a handful of quads, drawn directly.
         if (ui.Focus.Overlay.Count > 0) DrawUi(ui.Focus.Overlay);
 
         Rl.EndBlendMode();
         if (noticeLines.Length > 0) DrawNotice();
+        Profile.Mark("interface over the frame");
         if (screenshotPath != null) SaveScreenshot(screenshotPath);
-        Rl.EndDrawing();
+        Present();
+        Profile.Mark("present");
         if (frame % 60 == 0) Sweep();
+    }
+
+    /// <summary>
+    /// Shows a plain vertical gradient over the whole window at once: what the window holds while the first scene is
+    /// being built, in that scene's background colours so its first frame follows without a jump.
+    /// </summary>
+    public void DrawLoadingView(Engine.Color top, Engine.Color bottom)
+    {
+        Rl.BeginDrawing();
+        Rl.ClearBackground(ToRl(bottom));
+        Rl.DrawRectangleGradientV(0, 0, Math.Max(1, Rl.GetRenderWidth()), Math.Max(1, Rl.GetRenderHeight()), ToRl(top), ToRl(bottom));
+        Rlgl.DrawRenderBatchActive();
+        Rl.SwapScreenBuffer();
+        Rl.PollInputEvents();
+    }
+
+    /// <summary>
+    /// Runs between showing a frame and reading the input for the next one: the host's frame pacing sleeps here, so
+    /// the next frame starts from the freshest input.
+    /// </summary>
+    internal Action? BetweenFrames { get; set; }
+
+    /// <summary>
+    /// The window library's end of a frame, without its own frame timing (which spins part of each wait) and without
+    /// its built-in key shortcuts for screenshots and recordings: show the frame, pace, then read the input.
+    /// </summary>
+    private void Present()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rl.SwapScreenBuffer();
+        BetweenFrames?.Invoke();
+        Rl.PollInputEvents();
     }
 
     private int CollectCameras(List<Camera> all)
@@ -284,6 +345,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             else Add(ref opaque, ref nOpaque, item);
         }
 
+        Profile.Mark("camera: sort");
         var layer = nStatic > 0 ? PrepareLayer(cam, w, h, view, proj, lights, staticScratch.AsSpan(0, nStatic)) : null;
         if (layer == null)
         {
@@ -298,17 +360,20 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 
         // Background: the gradient or the cached layer, over cleared depth. The frame was just cleared as a whole
         // if no camera has drawn yet, so a first camera covering the window needs no clear of its own.
-        bool cleared = framebufferFresh && x <= 0 && y <= 0 && x + w >= sw && y + h >= sh;
-        framebufferFresh = false;
-        Rl.BeginScissorMode(x, y, w, h);
-        if (!cleared) Rl.ClearBackground(ToRl(cam.BackgroundBottom));
-        if (layer == null) Rl.DrawRectangleGradientV(x, y, w, h, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
-        Rl.EndScissorMode();
-        if (layer != null) CopyLayer(layer, x, sh - (y + h), w, h, DynamicBounds(view * proj, x, sh - (y + h), w, h, nOpaque, nTransparent, world.Render.ParticleSystems));
+        bool whole = x <= 0 && y <= 0 && x + w >= sw && y + h >= sh;
+        if (composing && layer != null && whole && framebufferFresh)
+        {
+            framebufferFresh = false;
+            var rect = DynamicBounds(view * proj, x, sh - (y + h), w, h, nOpaque, nTransparent, world.Render.ParticleSystems);
+            ComposeWindow(world, layer, rect, x, sh - (y + h), w, h);
+        }
+        else DrawBackground(world, cam, layer, x, y, w, h, sw, sh, view, proj, nOpaque, nTransparent);
 
+        Profile.Mark("camera: static layer");
         Begin3D(view, proj, x, sh - (y + h), w, h);
         opaque.AsSpan(0, nOpaque).Sort(FrontToBack);
         DrawOpaque(nOpaque);
+        Profile.Mark("camera: opaque meshes");
 
         // Shadows lie flat and transparent things show their far side through the near one: both sides of those.
         Rlgl.DrawRenderBatchActive();
@@ -320,12 +385,132 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         for (int i = 0; i < nTransparent; i++) DrawMeshRenderer(transparent[i].Renderer, cull: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        Profile.Mark("camera: shadows, transparent");
         DrawParticles(world.Render.ParticleSystems, cam);
+        Profile.Mark("camera: particles");
 
         Array.Clear(opaque, 0, nOpaque);
         Array.Clear(transparent, 0, nTransparent);
         End3D();
     }
+
+    /// <summary>The camera's background: its gradient, or its cached layer with the depth the meshes drawn next need.</summary>
+    private void DrawBackground(World world, Camera cam, StaticLayer? layer, int x, int y, int w, int h, int sw, int sh,
+        in Matrix4x4 view, in Matrix4x4 proj, int nOpaque, int nTransparent)
+    {
+        // The first camera covering the window needs no clear of its own after the clear of the whole window.
+        if (framebufferFresh) ClearWindow();
+        bool cleared = framebufferFresh && x <= 0 && y <= 0 && x + w >= sw && y + h >= sh;
+        framebufferFresh = false;
+        Rl.BeginScissorMode(x, y, w, h);
+        if (!cleared) Rl.ClearBackground(ToRl(cam.BackgroundBottom));
+        if (layer == null) Rl.DrawRectangleGradientV(x, y, w, h, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
+        Rl.EndScissorMode();
+        if (layer != null) CopyLayer(layer, x, sh - (y + h), w, h, DynamicBounds(view * proj, x, sh - (y + h), w, h, nOpaque, nTransparent, world.Render.ParticleSystems));
+    }
+
+    private void ClearWindow()
+    {
+        Rl.ClearBackground(ToRl(ClearColor));
+    }
+
+    // ---------------------------------------------------------------- the whole window's cached picture
+
+    // This frame may start from the cached picture of the window (one camera over the whole window, its static
+    // layer and every interface picture ready); the rectangle redrawn this frame when it did.
+    private bool composing;
+    // Whether this frame did start from it (a camera without static renderers has no layer to start from).
+    private bool composedNow;
+    private PixelRect composed;
+    private RenderTexture2D composite;
+    private readonly List<(object Layer, int Redraws)> compositeKey = new();
+    private readonly List<(object Layer, int Redraws)> keyScratch = new();
+
+    /// <summary>Whether every active canvas has its picture ready to be laid into the window's cached picture.</summary>
+    private bool InterfacePicturesReady(World world)
+    {
+        if (!uiLayersWork) return false;
+        int w = world.Platform.ScreenWidth, h = world.Platform.ScreenHeight;
+        var ui = world.Ui;
+        for (int i = 0; i < ui.CanvasCount; i++)
+        {
+            var canvas = ui.GetCanvas(i);
+            if (!canvas.IsActiveAndEnabled) continue;
+            var l = GetUiLayer(canvas);
+            if (!l.Valid || l.DrawsDirectly || l.Width != w || l.Height != h) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Starts the frame from the window's cached picture — the static layer with every interface picture laid over
+    /// it, redrawn only when one of them was — and then, inside <paramref name="rect"/> (where this frame's meshes,
+    /// shadows and particles can land), puts back the static layer alone with its depth, for them to be drawn over
+    /// and the interface laid over them again. Outside the rectangle the pixels are those the full path makes: the
+    /// layer with the interface blended over it, in the same order, at the same coordinates.
+    /// </summary>
+    private void ComposeWindow(World world, StaticLayer layer, in PixelRect rect, int glX, int glY, int w, int h)
+    {
+        keyScratch.Clear();
+        keyScratch.Add((layer, layer.Redraws));
+        var ui = world.Ui;
+        for (int i = 0; i < ui.CanvasCount; i++)
+        {
+            var canvas = ui.GetCanvas(i);
+            if (canvas.IsActiveAndEnabled) { var l = GetUiLayer(canvas); keyScratch.Add((l, l.Redraws)); }
+        }
+        bool fresh = composite.Id != 0 && composite.Texture.Width == w && composite.Texture.Height == h && SameKey();
+        if (!fresh)
+        {
+            if (composite.Id == 0 || composite.Texture.Width != w || composite.Texture.Height != h)
+            {
+                if (composite.Id != 0) Rl.UnloadRenderTexture(composite);
+                composite = Rl.LoadRenderTexture(w, h);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rl.BeginTextureMode(composite);
+            Rlgl.BindFramebuffer(GlReadFramebuffer, layer.Framebuffer);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, composite.Id);
+            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, composite.Id);
+            for (int i = 0; i < ui.CanvasCount; i++)
+            {
+                var canvas = ui.GetCanvas(i);
+                if (canvas.IsActiveAndEnabled) DrawInterface(canvas, world);
+            }
+            Rl.EndTextureMode();
+            compositeKey.Clear();
+            compositeKey.AddRange(keyScratch);
+            CompositeRedraws++;
+        }
+        keyScratch.Clear();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, composite.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, w, h, glX, glY, glX + w, glY + h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        composed = rect;
+        composedNow = true;
+        if (rect.IsEmpty) return;
+        // Inside the rectangle: cleared depth, then the layer's colour and depth as the full path puts them there.
+        int screenH = Rlgl.GetFramebufferHeight();
+        Rl.BeginScissorMode(rect.X0, screenH - rect.Y1, rect.X1 - rect.X0, rect.Y1 - rect.Y0);
+        Rl.ClearBackground(ToRl(ClearColor));
+        CopyLayer(layer, glX, glY, w, h, rect);
+        Rl.EndScissorMode();
+    }
+
+    private bool SameKey()
+    {
+        if (compositeKey.Count != keyScratch.Count) return false;
+        for (int i = 0; i < keyScratch.Count; i++)
+            if (!ReferenceEquals(compositeKey[i].Layer, keyScratch[i].Layer) || compositeKey[i].Redraws != keyScratch[i].Redraws) return false;
+        return true;
+    }
+
+    /// <summary>How many times the window's cached picture (static layer and interface together) has been drawn.</summary>
+    public int CompositeRedraws { get; private set; }
 
     /// <summary>
     /// Draws the opaque meshes of this frame. On the software renderer the main thread sets up every triangle before
@@ -632,26 +817,22 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         var material = r.Material ?? defaultMaterial;
         var family = GetFamily(material.Shader);
         var mainTexture = material.MainTexture;
-        float dirty = 0, soap = 0, evil = 0;
-        if (family.HasEffects)
+        var names = family.Parameters;
+        Span<float> values = stackalloc float[Math.Min(names.Count, 16)];
+        bool effects = false;
+        for (int i = 0; i < values.Length; i++)
         {
-            dirty = material.GetFloat("_DirtyLevel");
-            soap = material.GetFloat("_SoapLevel");
-            evil = material.GetFloat("_EvilLevel");
+            values[i] = material.GetFloat(names[i]);
+            effects |= values[i] > 0.001f;
         }
         // A plain white texture changes nothing: the variant without one skips the lookup and an interpolated input.
         bool textured = mainTexture != null && !ReferenceEquals(mainTexture, Texture.WhitePixel);
-        var program = family.Pick(textured, dirty > 0.001f || soap > 0.001f || evil > 0.001f);
+        var program = family.Pick(textured, effects);
         var rm = program.Material;
         rm.Maps[(int)MaterialMapIndex.Albedo].Texture = GetTexture(mainTexture ?? Texture.WhitePixel);
         rm.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
         if (program.TexOffset >= 0) Rl.SetShaderValue(program.Shader, program.TexOffset, material.MainTextureOffset, ShaderUniformDataType.Vec2);
-        if (family.HasEffects)
-        {
-            SetFloat(program, program.Dirty, dirty);
-            SetFloat(program, program.Soap, soap);
-            SetFloat(program, program.Evil, evil);
-        }
+        for (int i = 0; i < values.Length; i++) SetFloat(program, program.Parameters[i], values[i]);
         var world = r.Transform.WorldMatrix;
         // A mirrored transform turns the winding over: cull the other side for it.
         bool mirrored = cull && world.GetDeterminant() < 0;
@@ -691,16 +872,13 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         return layer;
     }
 
-    /// <summary>Compares the canvas's quads with the last frame's and redraws its picture if they changed.</summary>
+    /// <summary>Redraws the canvas's picture when the version of its quads has moved on since it was drawn.</summary>
     private void PrepareInterface(Canvas canvas, World world)
     {
         var layer = GetUiLayer(canvas);
         layer.LastUsed = frame;
         var quads = canvas.DrawList.Quads;
-        if (uiKeys.Length < quads.Length) uiKeys = new QuadKey[Math.Max(quads.Length, uiKeys.Length * 2)];
-        for (int i = 0; i < quads.Length; i++) uiKeys[i] = QuadKey.Of(quads[i], ToRlPremultiplied(quads[i].Color));
-        layer.Update(uiKeys.AsSpan(0, quads.Length));
-        Array.Clear(uiKeys, 0, quads.Length);
+        layer.Update(canvas.DrawList.Version);
         if (!uiLayersWork || layer.DrawsDirectly || layer.Valid) return;
 
         int w = Math.Max(1, world.Platform.ScreenWidth), h = Math.Max(1, world.Platform.ScreenHeight);
@@ -917,16 +1095,34 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 
     private ShaderFamily LoadFamily(string name, bool lit, bool withEffects)
     {
-        var variants = new ShaderProgram[withEffects ? 4 : 2];
+        var variants = new ShaderProgram[2];
         for (int i = 0; i < variants.Length; i++)
         {
-            bool textured = (i & 1) != 0, effects = (i & 2) != 0;
-            string fs = withEffects ? Shaders.CreatureFragment(textured, effects)
-                : lit ? Shaders.ToonFragment(textured) : Shaders.UnlitFragment(textured);
-            variants[i] = LoadProgram(name, Shaders.MeshVertex(textured, lit, effects), fs, lit);
+            bool textured = (i & 1) != 0;
+            string fs = lit ? Shaders.ToonFragment(textured) : Shaders.UnlitFragment(textured);
+            variants[i] = LoadProgram(name, Shaders.MeshVertex(textured, lit), fs, lit);
         }
         var family = new ShaderFamily { Name = name, Variants = variants };
         shaders[name] = family;
+        return family;
+    }
+
+    /// <summary>
+    /// Compiles a shader of the game: with and without the main texture and, when it has parameters, with and
+    /// without its effects; each parameter's uniform is looked up by its name.
+    /// </summary>
+    private ShaderFamily LoadContentFamily(ShaderSource source)
+    {
+        var variants = new ShaderProgram[source.Parameters.Count > 0 ? 4 : 2];
+        for (int i = 0; i < variants.Length; i++)
+        {
+            bool textured = (i & 1) != 0, effects = (i & 2) != 0;
+            var p = LoadProgram(source.Name, Shaders.MeshVertex(textured, source.Lit, effects), Shaders.ContentFragment(source, textured, effects), source.Lit);
+            p.Parameters = source.Parameters.Select(n => Rl.GetShaderLocation(p.Shader, n)).ToArray();
+            variants[i] = p;
+        }
+        var family = new ShaderFamily { Name = source.Name, Source = source, Parameters = source.Parameters, Variants = variants };
+        shaders[source.Name] = family;
         return family;
     }
 
@@ -944,9 +1140,6 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         p.Sky = Rl.GetShaderLocation(shader, "ambientSky");
         p.Ground = Rl.GetShaderLocation(shader, "ambientGround");
         p.ViewPos = Rl.GetShaderLocation(shader, "viewPos");
-        p.Dirty = Rl.GetShaderLocation(shader, "_DirtyLevel");
-        p.Soap = Rl.GetShaderLocation(shader, "_SoapLevel");
-        p.Evil = Rl.GetShaderLocation(shader, "_EvilLevel");
         p.ShadowStrength = Rl.GetShaderLocation(shader, "shadowStrength");
         p.TexOffset = Rl.GetShaderLocation(shader, "mainTexOffset");
         programs.Add(p);
@@ -955,7 +1148,14 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 
     private ShaderFamily GetFamily(string name)
     {
-        if (shaders.TryGetValue(name, out var f)) return f;
+        ShaderSource? source = null;
+        if (shaders.TryGetValue(name, out var f))
+        {
+            // The same name from another world's library (a test, a benchmark run) with other text: compiled anew.
+            if (f.Source == null || library == null || !library.TryGet(name, out source) || ReferenceEquals(source, f.Source)) return f;
+        }
+        if (source != null || (library != null && library.TryGet(name, out source)))
+            return LoadContentFamily(source);
         log.Warning($"No shader named '{name}'; drawing with Toon");
         // Remembered under that name, so the warning comes once and later draws look nothing up again.
         shaders[name] = toon;
@@ -1032,6 +1232,8 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         layers.Clear();
         foreach (var l in uiLayers) ReleaseUiLayer(l);
         uiLayers.Clear();
+        if (composite.Id != 0) Rl.UnloadRenderTexture(composite);
+        composite = default;
         foreach (var p in programs)
         {
             // The material would unload the shader and its textures; release each part once, explicitly.

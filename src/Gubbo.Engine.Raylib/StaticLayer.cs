@@ -12,19 +12,21 @@ internal struct StaticItem
     public MeshRenderer Renderer;
     public Mesh Mesh;
     public int MeshVersion;
+    public Transform Transform;
+    public int TransformVersion;
     public Matrix4x4 World;
     public Material? Material;
-    public string Shader;
-    public Color Color;
+    public int MaterialVersion;
     public Texture? Texture;
     public int TextureVersion;
     public bool TextureSmooth;
-    public Vector2 TextureOffset;
-    public float Dirty, Soap, Evil;
     public bool BlobShadow;
     public float BlobShadowRadius;
 
-    /// <summary>Reads what the backend uses of the renderer and its material (the same parameters the draw reads).</summary>
+    /// <summary>
+    /// Reads what the backend uses of the renderer, its transform and its material: a change of either of those two
+    /// moves its version on, so comparing versions finds it.
+    /// </summary>
     public static StaticItem Of(MeshRenderer r)
     {
         var m = r.Material;
@@ -34,17 +36,14 @@ internal struct StaticItem
             Renderer = r,
             Mesh = r.Mesh!,
             MeshVersion = r.Mesh!.Version,
+            Transform = r.Transform,
+            TransformVersion = r.Transform.WorldVersion,
             World = r.Transform.WorldMatrix,
             Material = m,
-            Shader = m?.Shader ?? "",
-            Color = m?.Color ?? Color.White,
+            MaterialVersion = m?.Version ?? 0,
             Texture = tex,
             TextureVersion = tex?.Version ?? 0,
             TextureSmooth = tex?.Smooth ?? false,
-            TextureOffset = m?.MainTextureOffset ?? Vector2.Zero,
-            Dirty = m?.GetFloat("_DirtyLevel") ?? 0,
-            Soap = m?.GetFloat("_SoapLevel") ?? 0,
-            Evil = m?.GetFloat("_EvilLevel") ?? 0,
             BlobShadow = r.BlobShadow,
             BlobShadowRadius = r.BlobShadowRadius,
         };
@@ -52,9 +51,8 @@ internal struct StaticItem
 
     public readonly bool SameAs(in StaticItem o) =>
         ReferenceEquals(Renderer, o.Renderer) && ReferenceEquals(Mesh, o.Mesh) && MeshVersion == o.MeshVersion
-        && World == o.World && ReferenceEquals(Material, o.Material) && string.Equals(Shader, o.Shader, StringComparison.Ordinal)
-        && Color == o.Color && ReferenceEquals(Texture, o.Texture) && TextureVersion == o.TextureVersion
-        && TextureSmooth == o.TextureSmooth && TextureOffset == o.TextureOffset && Dirty == o.Dirty && Soap == o.Soap && Evil == o.Evil
+        && ReferenceEquals(Transform, o.Transform) && TransformVersion == o.TransformVersion && ReferenceEquals(Material, o.Material) && MaterialVersion == o.MaterialVersion
+        && ReferenceEquals(Texture, o.Texture) && TextureVersion == o.TextureVersion && TextureSmooth == o.TextureSmooth
         && BlobShadow == o.BlobShadow && BlobShadowRadius == o.BlobShadowRadius;
 }
 

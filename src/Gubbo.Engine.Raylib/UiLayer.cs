@@ -2,43 +2,6 @@ using Raylib_cs;
 
 namespace Gubbo.Engine.Raylib;
 
-/// <summary>What of one interface quad reaches the pixels, as the backend sends it to the window library.</summary>
-internal struct QuadKey
-{
-    public Texture Texture;
-    public int TextureVersion;
-    public bool Smooth;
-    /// <summary>Corners in 1/256 px, the precision the rasteriser snaps positions to anyway.</summary>
-    public long X0, Y0, X1, Y1;
-    public RectF Uv;
-    public Raylib_cs.Color Color;
-    public float Rotation;
-    public RectF Clip;
-
-    public static QuadKey Of(in UiQuad q, Raylib_cs.Color premultiplied) => new()
-    {
-        Texture = q.Texture,
-        TextureVersion = q.Texture.Version,
-        Smooth = q.Texture.Smooth,
-        X0 = Snap(q.Dest.X),
-        Y0 = Snap(q.Dest.Y),
-        X1 = Snap(q.Dest.X + q.Dest.Width),
-        Y1 = Snap(q.Dest.Y + q.Dest.Height),
-        Uv = q.Uv,
-        Color = premultiplied,
-        Rotation = q.Rotation,
-        Clip = q.Clip,
-    };
-
-    private static long Snap(float v) => (long)MathF.Round(v * 256f);
-
-    public readonly bool SameAs(in QuadKey o) =>
-        ReferenceEquals(Texture, o.Texture) && TextureVersion == o.TextureVersion && Smooth == o.Smooth
-        && X0 == o.X0 && Y0 == o.Y0 && X1 == o.X1 && Y1 == o.Y1 && Uv == o.Uv
-        && Color.R == o.Color.R && Color.G == o.Color.G && Color.B == o.Color.B && Color.A == o.Color.A
-        && Rotation == o.Rotation && Clip == o.Clip;
-}
-
 /// <summary>
 /// One canvas's interface drawn into an off-screen picture (premultiplied, transparent where nothing is) and laid
 /// over the frame with one quad while its quads stay the same. An interface that keeps changing frame after frame is
@@ -52,32 +15,27 @@ internal sealed class UiLayer
     public required Canvas Canvas;
     public RenderTexture2D Target;
     public int Width, Height;
-    /// <summary>The target holds the picture of <see cref="Keys"/>.</summary>
+    /// <summary>The target holds the picture of the quads at <see cref="Version"/>.</summary>
     public bool Valid;
     public int LastUsed;
     public int Redraws;
     public int ChangedStreak;
-    public QuadKey[] Keys = new QuadKey[64];
-    public int Count;
+    /// <summary>The version of the canvas's quads the picture shows (or is to show), see <see cref="UiDrawList.Version"/>.</summary>
+    public int Version = -1;
     /// <summary>Pixels the picture covers (window pixels, y down, exclusive right and bottom).</summary>
     public int X0, Y0, X1, Y1;
 
     public bool DrawsDirectly => ChangedStreak >= DirectAfterChanges;
 
-    /// <summary>Takes this frame's quads; returns whether they differ from the last frame's.</summary>
-    public bool Update(ReadOnlySpan<QuadKey> keys)
+    /// <summary>Takes this frame's version of the quads; returns whether they differ from the last frame's.</summary>
+    public bool Update(int version)
     {
-        bool same = keys.Length == Count;
-        for (int i = 0; same && i < keys.Length; i++) same = Keys[i].SameAs(keys[i]);
-        if (same)
+        if (version == Version)
         {
             ChangedStreak = 0;
             return false;
         }
-        if (Keys.Length < keys.Length) Keys = new QuadKey[Math.Max(keys.Length, Keys.Length * 2)];
-        Array.Clear(Keys, keys.Length, Math.Max(0, Count - keys.Length));
-        keys.CopyTo(Keys);
-        Count = keys.Length;
+        Version = version;
         ChangedStreak++;
         Valid = false;
         return true;

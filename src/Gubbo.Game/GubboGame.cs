@@ -15,7 +15,10 @@ public static class GubboGame
     public static void Install(World world, GameOptions options)
     {
         Options = options;
+        // Started first: the sounds are made on worker threads while the rest of the game is set up.
+        _ = SoundBankContents.PrepareHouse();
         ApplyLanguageOption(world, options.Lang);
+        world.Render.Shaders.Register(CreatureShader.Source);
         GameArt.Initialize(options.DataDir, world.Log);
         world.Ui.Focus.RingSprite = GameArt.Skin(UiArt.FocusRing());
         world.Ui.Focus.RingMargin = UiArt.FocusRingInset + 10; // the band's centre 10 px outside the element

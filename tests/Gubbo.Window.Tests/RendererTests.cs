@@ -190,6 +190,8 @@ public sealed class RendererTests(WindowThread window)
             try
             {
                 using var scene = new Scene(window);
+                // The game's shader, as the game registers it: the backend knows it only from here.
+                scene.World.Render.Shaders.Register(Gubbo.Game.Content.CreatureShader.Source);
                 // The skin (a textured part) shows the effects; the untextured face parts stay clear of dirt and foam.
                 scene.Ball.Material = new Material("Creature", "MainGubbo") { Color = Color.Hex("#7EC8E3") };
                 scene.Ball.Material.MainTexture = new Texture("skin", 2, 2, Enumerable.Repeat((byte)255, 16).ToArray());
@@ -232,6 +234,41 @@ public sealed class RendererTests(WindowThread window)
             var after = scene.ColorAt(b, spot, 3);
             bool redBefore = before.R > before.B;
             Assert.True(redBefore != (after.R > after.B), $"the offset did not move the texture: {before} → {after}");
+        });
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_interface_shows_away_from_and_over_what_moves_with_or_without_a_cached_room(bool staticWall)
+    {
+        GameProcess.RequireDisplay();
+        window.Run(() =>
+        {
+            using var scene = new Scene(window);
+            scene.Wall.Static = staticWall;
+            scene.Ball.Transform.Position = new Vector3(0, 0, 1);
+            var canvas = Gubbo.Game.Scenes.UiBuilder.CreateCanvas(scene.World, "UI");
+            // One box far from the ball (the part of the frame that is not redrawn), one over it.
+            var far = Gubbo.Game.Scenes.UiBuilder.AddImage(
+                Gubbo.Game.Scenes.UiBuilder.Element(canvas, "Far", new Vector2(0.5f, 0.3f), new Vector2(200, 100)), null, new Color(0, 0, 1, 0.5f));
+            var over = Gubbo.Game.Scenes.UiBuilder.AddImage(
+                Gubbo.Game.Scenes.UiBuilder.Element(canvas, "Over", new Vector2(0.5f, 0.5f), new Vector2(60, 60)), null, new Color(1, 1, 0, 0.5f));
+            static Color Over(Color c, Color under) => new(c.R * c.A + under.R * (1 - c.A), c.G * c.A + under.G * (1 - c.A), c.B * c.A + under.B * (1 - c.A));
+
+            for (int frame = 0; frame < 3; frame++)
+            {
+                // The ball moves a little every frame, and the far box changes colour once.
+                scene.Ball.Transform.Position = new Vector3(0.05f * frame, 0, 1);
+                if (frame == 2) far.Color = new Color(0, 1, 0, 0.5f);
+                scene.Frames(2);
+                using var picture = scene.PictureOfNextFrame();
+                var atFar = Png.ColorAt(picture, 0.5f, 0.3f);
+                Assert.True(Png.Near(atFar, Over(far.Color, WallColor)), $"frame {frame}: the far box shows {atFar}");
+                var atBall = Png.ColorAt(picture, 0.5f + 0.0f, 0.5f);
+                Assert.False(Png.Near(atBall, Over(over.Color, WallColor), 0.05f), $"frame {frame}: the ball does not show under the box: {atBall}");
+                Assert.True(atBall.R > 0.5f && atBall.G > 0.3f, $"frame {frame}: the box over the ball does not show: {atBall}");
+            }
         });
     }
 

@@ -34,12 +34,29 @@ public sealed class Transform
         {
             if (dirty)
             {
-                world = Parent is { } p ? LocalMatrix * p.WorldMatrix : LocalMatrix;
+                var now = Parent is { } p ? LocalMatrix * p.WorldMatrix : LocalMatrix;
+                if (now != world) worldVersion++;
+                world = now;
                 dirty = false;
             }
             return world;
         }
     }
+
+    /// <summary>
+    /// Goes up by one each time <see cref="WorldMatrix"/> comes out different (this transform or a parent moved,
+    /// turned or was scaled), so a backend that keeps a picture of the object can tell when to draw it again.
+    /// </summary>
+    public int WorldVersion
+    {
+        get
+        {
+            _ = WorldMatrix;
+            return worldVersion;
+        }
+    }
+
+    private int worldVersion;
 
     public Vector3 Position
     {

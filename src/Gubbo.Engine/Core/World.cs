@@ -101,6 +101,12 @@ public sealed class World : IDisposable
     public IReadOnlyList<SceneObject> Roots => roots;
     public bool IsPaused { get; private set; }
     public bool HasFocus { get; private set; } = true;
+    /// <summary>
+    /// While the window is visible but another one has the focus, the host draws fewer frames (30 a second at
+    /// most), which is all a pet sitting beside other work needs. Set this while a round of play that must stay
+    /// smooth is running (a minigame); the host then keeps the full rate.
+    /// </summary>
+    public bool KeepFullRateWithoutFocus { get; set; }
     public bool HasQuit { get; private set; }
 
     // ---------------------------------------------------------------- objects

@@ -11,12 +11,31 @@ public sealed class Material
     public Material(string name, string shader = "Toon")
     {
         Name = name;
-        Shader = shader;
+        this.shader = shader;
     }
 
     public string Name { get; }
-    public string Shader { get; set; }
-    public Color Color { get; set; } = Color.White;
+
+    public string Shader
+    {
+        get => shader;
+        set { if (!string.Equals(shader, value, StringComparison.Ordinal)) { shader = value; Version++; } }
+    }
+
+    public Color Color
+    {
+        get => color;
+        set { if (color != value) { color = value; Version++; } }
+    }
+
+    /// <summary>
+    /// Goes up by one with every change of the shader, colour or a parameter (setting the value a parameter already
+    /// has changes nothing), so a backend that keeps a picture of the material can tell when to draw it again.
+    /// </summary>
+    public int Version { get; private set; }
+
+    private string shader;
+    private Color color = Color.White;
     public IReadOnlyDictionary<string, float> Floats => floats;
     public IReadOnlyDictionary<string, Color> Colors => colors;
     public IReadOnlyDictionary<string, Texture> Textures => textures;
@@ -24,23 +43,51 @@ public sealed class Material
     public Texture? MainTexture
     {
         get => textures.GetValueOrDefault(MainTex);
-        set { if (value == null) textures.Remove(MainTex); else textures[MainTex] = value; }
+        set
+        {
+            if (value == null) { if (textures.Remove(MainTex)) Version++; }
+            else SetTexture(MainTex, value);
+        }
+    }
+
+    public void SetFloat(string name, float value)
+    {
+        if (floats.TryGetValue(name, out var old) && old.Equals(value)) return;
+        floats[name] = value;
+        Version++;
     }
 
     /// <summary>Shifts the main texture across the surface, in texture widths and heights (it repeats).</summary>
-    public System.Numerics.Vector2 MainTextureOffset { get; set; }
+    public System.Numerics.Vector2 MainTextureOffset
+    {
+        get => mainTextureOffset;
+        set { if (mainTextureOffset != value) { mainTextureOffset = value; Version++; } }
+    }
 
-    public void SetFloat(string name, float value) => floats[name] = value;
+    private System.Numerics.Vector2 mainTextureOffset;
+
     public float GetFloat(string name) => floats.GetValueOrDefault(name);
     public bool HasFloat(string name) => floats.ContainsKey(name);
-    public void SetColor(string name, Color value) => colors[name] = value;
+    public void SetColor(string name, Color value)
+    {
+        if (colors.TryGetValue(name, out var old) && old == value) return;
+        colors[name] = value;
+        Version++;
+    }
+
     public Color GetColor(string name) => colors.GetValueOrDefault(name, Color.White);
-    public void SetTexture(string name, Texture value) => textures[name] = value;
+    public void SetTexture(string name, Texture value)
+    {
+        if (textures.TryGetValue(name, out var old) && ReferenceEquals(old, value)) return;
+        textures[name] = value;
+        Version++;
+    }
+
     public Texture? GetTexture(string name) => textures.GetValueOrDefault(name);
 
     public Material Clone(string? name = null)
     {
-        var m = new Material(name ?? Name, Shader) { Color = Color, MainTextureOffset = MainTextureOffset };
+        var m = new Material(name ?? Name, Shader) { color = color, mainTextureOffset = mainTextureOffset };
         foreach (var kv in floats) m.floats[kv.Key] = kv.Value;
         foreach (var kv in colors) m.colors[kv.Key] = kv.Value;
         foreach (var kv in textures) m.textures[kv.Key] = kv.Value;

@@ -7,6 +7,8 @@ public sealed class RenderRegistry
     public List<MeshRenderer> MeshRenderers { get; } = new();
     public List<Light> Lights { get; } = new();
     public List<ParticleSystem> ParticleSystems { get; } = new();
+    /// <summary>The game's own shaders, by the names its materials use.</summary>
+    public ShaderLibrary Shaders { get; } = new();
     /// <summary>Cool sky and warm ground ambient, blended by the normal's height.</summary>
     public Color AmbientSky { get; set; } = Color.Hex("#B8C7F0");
     public Color AmbientGround { get; set; } = Color.Hex("#8A7A90");

@@ -30,7 +30,8 @@ public sealed class Canvas : Component
     public float Scale { get; private set; } = 1f;
     /// <summary>Size in canvas units (reference pixels).</summary>
     public Vector2 Size { get; private set; }
-    internal readonly UiDrawList DrawList = new();
+    /// <summary>The quads this canvas drew in the last layout, in drawing order, with their version.</summary>
+    public UiDrawList DrawList { get; } = new();
 
     protected internal override void Awake()
     {

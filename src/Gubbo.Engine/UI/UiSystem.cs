@@ -65,12 +65,17 @@ public sealed class UiSystem
         {
             var canvas = canvases[i];
             canvas.DrawList.Clear();
-            if (!canvas.IsActiveAndEnabled) continue;
+            if (!canvas.IsActiveAndEnabled)
+            {
+                canvas.DrawList.Commit();
+                continue;
+            }
             canvas.UpdateScale(w, h);
             var rt = canvas.SceneObject.GetComponent<RectTransform>()!;
             rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.Zero; rt.Pivot = Vector2.Zero;
             rt.SizeDelta = canvas.Size; rt.AnchoredPosition = Vector2.Zero;
             LayoutNode(canvas.SceneObject, new RectF(0, 0, canvas.Size.X, canvas.Size.Y), UiAffine.Identity, canvas, 1f, true, true, UiDrawList.NoClip, null);
+            canvas.DrawList.Commit();
         }
         Focus.EndLayout();
     }

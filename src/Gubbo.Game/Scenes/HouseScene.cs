@@ -18,6 +18,9 @@ public static class HouseScene
 {
     public const int Index = 0;
 
+    /// <summary>The colours behind the rooms, top and bottom; the window shows them while the house is being built.</summary>
+    public static readonly Color BackgroundTop = Color.Hex("#E6E0FF"), BackgroundBottom = Color.Hex("#A99BE8");
+
     public static void Build(World world, GameOptions options)
     {
         var view = BuildCameraAndLights(world);
@@ -89,8 +92,8 @@ public static class HouseScene
         camera.FieldOfView = 42;
         // A window narrower than 9:16 sees more above and below rather than losing the creature's sides.
         camera.MinAspect = 9f / 16f;
-        camera.BackgroundTop = Color.Hex("#E6E0FF");
-        camera.BackgroundBottom = Color.Hex("#A99BE8");
+        camera.BackgroundTop = BackgroundTop;
+        camera.BackgroundBottom = BackgroundBottom;
         cam.Transform.Position = new Vector3(0, 2.6f, 7.2f);
         cam.Transform.LookAt(new Vector3(0, 1.35f, 0));
         cam.AddComponent<CameraShaker>();

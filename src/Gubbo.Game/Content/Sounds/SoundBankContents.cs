@@ -20,6 +20,12 @@ public static class SoundBankContents
 
     public static SoundInfo[] House() => Make(house);
 
+    /// <summary>
+    /// Synthesises the house's effects on worker threads, so building the house finds them made (or waits only for
+    /// the one still being made) instead of making each on the main thread.
+    /// </summary>
+    public static Task PrepareHouse() => Task.Run(() => Parallel.ForEach(house, s => SoundLibrary.Get(s.Name)));
+
     public static SoundInfo[] Minigame() => Make(minigame);
 
     private static SoundInfo[] Make((string Name, float Volume)[] list) =>

@@ -143,9 +143,19 @@ public class FlappyPlayerController : Component
 
     protected override void Awake() => Creation();
 
-    protected override void OnDestroy() => SingleInstance.Release(this);
+    protected override void OnDestroy()
+    {
+        World.KeepFullRateWithoutFocus = false;
+        SingleInstance.Release(this);
+    }
 
-    protected override void Update() => EveryFrame();
+    protected override void Update()
+    {
+        // A round being played stays smooth when another window has the focus; the rest of the time the window
+        // may draw fewer frames then.
+        World.KeepFullRateWithoutFocus = hasStarted && !isDead && !MinigamePause.isPaused;
+        EveryFrame();
+    }
 
     /// <summary>The creation step: hangs the player still until the round starts.</summary>
     protected virtual void Creation()

@@ -43,10 +43,16 @@ public sealed class PlayerCameraMovement : Component
         isDead = false;
     }
 
-    protected override void OnDestroy() => SingleInstance.Release(this);
+    protected override void OnDestroy()
+    {
+        World.KeepFullRateWithoutFocus = false;
+        SingleInstance.Release(this);
+    }
 
     protected override void Update()
     {
+        // A round being played stays smooth when another window has the focus.
+        World.KeepFullRateWithoutFocus = !MinigameMenu.isMenuOpen && !isDead && !MinigamePause.isPaused && !GameOverPanel.isGameOver;
         var input = World.Input;
         if (IsTouchingCanvas.touching || MinigameMenu.isMenuOpen || isDead || MinigamePause.isPaused || GameOverPanel.isGameOver)
         {

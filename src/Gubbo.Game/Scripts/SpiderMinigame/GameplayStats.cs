@@ -27,8 +27,21 @@ public sealed class GameplayStats : Component
     private static readonly string[] clockTexts = BuildClockTexts(600);
     private readonly string[] scoreTexts = new string[200];
 
-    /// <summary>True from the round's start until time is up.</summary>
-    public bool IsRunning { get; private set; }
+    /// <summary>
+    /// True from the round's start until time is up. A round being played stays smooth when another window has the
+    /// focus: the host keeps the full frame rate while it runs.
+    /// </summary>
+    public bool IsRunning
+    {
+        get => isRunning;
+        private set
+        {
+            isRunning = value;
+            World.KeepFullRateWithoutFocus = value;
+        }
+    }
+
+    private bool isRunning;
 
     protected override void OnEnable()
     {
@@ -39,7 +52,11 @@ public sealed class GameplayStats : Component
         Enabling(RoundSeconds, 0);
     }
 
-    protected override void OnDestroy() => SingleInstance.Release(this);
+    protected override void OnDestroy()
+    {
+        World.KeepFullRateWithoutFocus = false;
+        SingleInstance.Release(this);
+    }
 
     public void Enabling(float time, int sc)
     {
