@@ -16,6 +16,8 @@ public static class Program
           --data-dir DIR       folder for saved progress, log.txt and caches
                                (default: the per-user application-data folder, Gubbo/)
           --scene N            start in scene N (0 = the house, 1 Flappy Gubbo, 2 Spider Catch, 3 Titan Sniper, 4 Gubbo Dash; default 0)
+          --companion          open the creature alone in a small window that stays on top (remembered;
+                               a double click on it or its house button goes back to the full house)
           --lang es|en         play in Spanish or English (default: the system language)
           --frames N           quit cleanly after N frames
           --screenshot PATH    save the last frame as a PNG file before quitting
@@ -215,6 +217,8 @@ public static class Program
             Frames = cl.Frames,
             ScreenshotPath = cl.Screenshot,
             Debug = cl.Debug,
+            ReadFloatingPlace = screen => WindowMemory.ReadFloating(prefs, screen),
+            WriteFloatingPlace = (screen, x, y) => WindowMemory.WriteFloating(prefs, screen, x, y),
         }, log);
         using var renderer = new RaylibRenderer(log);
         // The window shows the house's colours at once, never an empty black frame, while the house is built.
@@ -231,9 +235,14 @@ public static class Program
         audio.Start();
 
         var online = serverStart.GetAwaiter().GetResult().Online;
+        // --companion opens the small window and is remembered; a later start without options opens the way the
+        // player left it, and --scene always opens that scene.
+        if (cl.Companion) prefs.SetInt(CompanionPet.ModeKey, 1);
+        int scene = cl.Companion || (!cl.SceneGiven && prefs.GetInt(CompanionPet.ModeKey, 0) == 1)
+            ? Gubbo.Game.Scenes.CompanionScene.Index : cl.Scene;
         var options = new GameOptions
         {
-            DataDir = dataDir, Scene = cl.Scene, Debug = cl.Debug, Lang = cl.Lang,
+            DataDir = dataDir, Scene = scene, Debug = cl.Debug, Lang = cl.Lang,
             Settings = new GameSettings { Online = online },
         };
         GubboGame.Install(world, options);
@@ -320,6 +329,9 @@ public sealed class CommandLine
 {
     public string? DataDir { get; private set; }
     public int Scene { get; private set; }
+    /// <summary>True when --scene was given (a remembered companion window then stays closed for this run).</summary>
+    public bool SceneGiven { get; private set; }
+    public bool Companion { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public string? Lang { get; private set; }
@@ -379,7 +391,8 @@ public sealed class CommandLine
                     break;
                 case "--data-dir": cl.DataDir = Value(); break;
                 case "--write-sounds": cl.WriteSounds = Value(); break;
-                case "--scene": cl.Scene = Count(0) ?? 0; break;
+                case "--scene": cl.Scene = Count(0) ?? 0; cl.SceneGiven = true; break;
+                case "--companion": cl.Companion = true; break;
                 case "--frames": cl.Frames = Count(1); break;
                 case "--screenshot":
                     cl.Screenshot = Value();
@@ -403,6 +416,7 @@ public sealed class CommandLine
                 default: cl.Error = $"unknown option '{arg}'"; break;
             }
         }
+        if (cl.Error == null && cl.Companion && cl.SceneGiven) cl.Error = "--companion and --scene cannot be used together";
         return cl;
     }
 }
@@ -419,6 +433,23 @@ public static class WindowMemory
         if (w <= 0 || h <= 0) return null;
         return new WindowRect(prefs.GetInt(XKey, 0), prefs.GetInt(YKey, 0), w, h);
     }
+
+    /// <summary>The small window's corner on a screen of the size <paramref name="screen"/> names ("1920x1080"), if stored.</summary>
+    public static (int X, int Y)? ReadFloating(Prefs prefs, string screen)
+    {
+        var text = prefs.GetString(FloatingKeyPrefix + screen, "");
+        var parts = text.Split(',');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int x)
+            && int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int y))
+            return (x, y);
+        return null;
+    }
+
+    public static void WriteFloating(Prefs prefs, string screen, int x, int y) =>
+        prefs.SetString(FloatingKeyPrefix + screen, string.Create(CultureInfo.InvariantCulture, $"{x},{y}"));
+
+    public const string FloatingKeyPrefix = "CompanionPlace";
 
     public static void Write(Prefs prefs, WindowRect r)
     {

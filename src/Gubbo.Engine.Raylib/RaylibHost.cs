@@ -24,6 +24,13 @@ public sealed class RaylibHostOptions
     /// <summary>Save the last frame drawn as a PNG here before quitting.</summary>
     public string? ScreenshotPath { get; init; }
     public bool Debug { get; init; }
+    /// <summary>The floating window's size at a 100 % desktop scale.</summary>
+    public int FloatingWidth { get; init; } = 280;
+    public int FloatingHeight { get; init; } = 340;
+    /// <summary>Where the floating window was left on a screen of this size (the key names the size), if known.</summary>
+    public Func<string, (int X, int Y)?>? ReadFloatingPlace { get; init; }
+    /// <summary>Remembers where the floating window is, for a screen of the size the key names.</summary>
+    public Action<string, int, int>? WriteFloatingPlace { get; init; }
 }
 
 /// <summary>
@@ -160,6 +167,98 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
         }
     }
 
+    // ---------------------------------------------------------------- floating window
+
+    private bool floating;
+    private WindowRect? normalPlacement;
+
+    /// <summary>True while the window is the small floating one.</summary>
+    public bool IsFloating => floating;
+
+    public bool PointerInWindow => windowOpen && Rl.IsCursorOnScreen();
+
+    /// <summary>
+    /// Makes the window small, undecorated and above other windows at its remembered place for this screen (kept
+    /// fully on it), or gives back the normal window where it was. The framebuffer is opaque: whether a compositor
+    /// would blend a transparent one cannot be known for sure, so the game always draws its own card.
+    /// </summary>
+    public void SetFloatingWindow(bool on)
+    {
+        if (!windowOpen || on == floating) return;
+        if (on)
+        {
+            normalPlacement = CurrentPlacement;
+            floating = true;
+            var dpi = Rl.GetWindowScaleDPI();
+            int w = (int)MathF.Round(options.FloatingWidth * Math.Max(1f, dpi.X));
+            int h = (int)MathF.Round(options.FloatingHeight * Math.Max(1f, dpi.Y));
+            var monitor = CurrentMonitor();
+            var remembered = options.ReadFloatingPlace?.Invoke(FloatingKey(monitor));
+            // First time on this screen: the lower right corner, clear of a task bar.
+            int x = remembered?.X ?? monitor.X + monitor.Width - w - 48;
+            int y = remembered?.Y ?? monitor.Y + monitor.Height - h - 96;
+            Rl.SetWindowState(ConfigFlags.UndecoratedWindow | ConfigFlags.TopmostWindow);
+            Rl.SetWindowMinSize(w, h);
+            Rl.SetWindowSize(w, h);
+            var (cx, cy) = KeepOnScreen(monitor, x, y, w, h);
+            Rl.SetWindowPosition(cx, cy);
+            log.Info($"Floating window {w}x{h} at {cx},{cy}");
+        }
+        else
+        {
+            RememberFloatingPlace();
+            floating = false;
+            Rl.ClearWindowState(ConfigFlags.UndecoratedWindow | ConfigFlags.TopmostWindow);
+            var monitor = CurrentMonitor();
+            var (minW, minH) = WindowPlacement.MinimumSize(monitor);
+            Rl.SetWindowMinSize(minW, minH);
+            if (normalPlacement is { } back)
+            {
+                Rl.SetWindowSize(back.Width, back.Height);
+                Rl.SetWindowPosition(back.X, back.Y);
+            }
+            else PlaceWindow();
+        }
+        RefreshScreenSize();
+    }
+
+    /// <summary>Moves the floating window by a pointer offset, never past the edges of its screen.</summary>
+    public void MoveWindowBy(System.Numerics.Vector2 delta)
+    {
+        if (!windowOpen || !floating) return;
+        var at = Rl.GetWindowPosition();
+        var (x, y) = KeepOnScreen(CurrentMonitor(), (int)MathF.Round(at.X + delta.X), (int)MathF.Round(at.Y + delta.Y),
+            Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        Rl.SetWindowPosition(x, y);
+    }
+
+    /// <summary>The top left corner that keeps a window of this size wholly on the screen, as close to (x, y) as can be.</summary>
+    public static (int X, int Y) KeepOnScreen(MonitorArea m, int x, int y, int w, int h)
+    {
+        if (m.Width <= 0 || m.Height <= 0) return (x, y);
+        return (Math.Clamp(x, m.X, Math.Max(m.X, m.X + m.Width - w)), Math.Clamp(y, m.Y, Math.Max(m.Y, m.Y + m.Height - h)));
+    }
+
+    /// <summary>The remembered place is per screen size: another monitor or resolution gets its own.</summary>
+    public static string FloatingKey(MonitorArea m) => string.Create(CultureInfo.InvariantCulture, $"{m.Width}x{m.Height}");
+
+    private void RememberFloatingPlace()
+    {
+        if (!floating || options.WriteFloatingPlace == null) return;
+        var at = Rl.GetWindowPosition();
+        options.WriteFloatingPlace(FloatingKey(CurrentMonitor()), (int)at.X, (int)at.Y);
+    }
+
+    private MonitorArea CurrentMonitor()
+    {
+        int count = Math.Max(0, Rl.GetMonitorCount());
+        var dpi = Rl.GetWindowScaleDPI();
+        if (count == 0) return new MonitorArea(0, 0, 0, 0, dpi.Y);
+        int i = Math.Clamp(Rl.GetCurrentMonitor(), 0, count - 1);
+        var at = Rl.GetMonitorPosition(i);
+        return new MonitorArea((int)at.X, (int)at.Y, Rl.GetMonitorWidth(i), Rl.GetMonitorHeight(i), dpi.Y);
+    }
+
     /// <summary>Asks the loop to end after the current frame.</summary>
     public void Quit()
     {
@@ -269,7 +368,8 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
                 bool nowFocused = Rl.IsWindowFocused() && !AssumeUnfocused;
                 if (nowFocused != focused) { focused = nowFocused; world.SetFocus(focused); }
                 ApplyFrameRate();
-                pacedRate = FramePacer.RateFor(targetFrameRate, focused, world.KeepFullRateWithoutFocus);
+                // A game with nothing lively to show (a floating pet nobody points at) takes the unfocused rate.
+                pacedRate = FramePacer.RateFor(targetFrameRate, focused && !world.ReducedRate, world.KeepFullRateWithoutFocus && !world.ReducedRate);
                 RefreshScreenSize();
 
                 bool last = options.Frames is int limit && frames + 1 >= limit;
@@ -290,6 +390,7 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
         finally
         {
             renderer.BetweenFrames = null;
+            RememberFloatingPlace();
             if (signalReceived != 0) log.Info($"Ending on signal {SignalName(signalReceived)}: saving and quitting");
             world.Quit();
         }
@@ -402,7 +503,7 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
     {
         get
         {
-            if (!windowOpen || Rl.IsWindowMaximized() || Rl.IsWindowMinimized() || Rl.IsWindowFullscreen()) return null;
+            if (!windowOpen || floating || Rl.IsWindowMaximized() || Rl.IsWindowMinimized() || Rl.IsWindowFullscreen()) return null;
             var at = Rl.GetWindowPosition();
             return new WindowRect((int)at.X, (int)at.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight());
         }

@@ -28,6 +28,7 @@ public static class GubboGame
         world.Scenes.Register(SpiderScene.Index, w => SpiderScene.Build(w, options));
         world.Scenes.Register(SniperScene.Index, w => SniperScene.Build(w, options));
         world.Scenes.Register(DashScene.Index, w => DashScene.Build(w, options));
+        world.Scenes.Register(CompanionScene.Index, w => CompanionScene.Build(w, options));
     }
 
     private static void ApplyLanguageOption(World world, string? lang)

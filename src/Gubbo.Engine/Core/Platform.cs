@@ -14,6 +14,18 @@ public interface IPlatform
     bool IsDebug { get; }
     void OpenUrl(string url);
     void Quit();
+
+    /// <summary>
+    /// Turns the window into a small floating one (undecorated, above other windows, at its remembered place for
+    /// this screen) or back into the normal window. Hosts without a window ignore it.
+    /// </summary>
+    void SetFloatingWindow(bool floating) { }
+
+    /// <summary>Moves the window by this many window pixels (dragging a floating window by its content).</summary>
+    void MoveWindowBy(System.Numerics.Vector2 delta) { }
+
+    /// <summary>Whether the pointer is over the window now.</summary>
+    bool PointerInWindow => true;
 }
 
 /// <summary>A platform without a window: fixed screen, quit only raises a flag.</summary>
@@ -29,4 +41,9 @@ public sealed class HeadlessPlatform : IPlatform
     public List<string> OpenedUrls { get; } = new();
     public void OpenUrl(string url) => OpenedUrls.Add(url);
     public void Quit() => QuitRequested = true;
+    public bool Floating { get; private set; }
+    public System.Numerics.Vector2 MovedBy { get; private set; }
+    public bool PointerInWindow { get; set; } = true;
+    public void SetFloatingWindow(bool floating) => Floating = floating;
+    public void MoveWindowBy(System.Numerics.Vector2 delta) => MovedBy += delta;
 }

@@ -107,6 +107,11 @@ public sealed class World : IDisposable
     /// smooth is running (a minigame); the host then keeps the full rate.
     /// </summary>
     public bool KeepFullRateWithoutFocus { get; set; }
+    /// <summary>
+    /// Set while the game has nothing lively to show (a small window the player is not pointing at, a dozing
+    /// creature): the host then draws at its reduced rate even with the focus.
+    /// </summary>
+    public bool ReducedRate { get; set; }
     public bool HasQuit { get; private set; }
 
     // ---------------------------------------------------------------- objects

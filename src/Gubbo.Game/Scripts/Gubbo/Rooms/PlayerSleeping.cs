@@ -11,6 +11,8 @@ public sealed class PlayerSleeping : Component
     /// <summary>The emission settings of <see cref="zzz"/>, taken on creation.</summary>
     public ParticleEmission? emission;
     public bool isSleeping;
+    /// <summary>Whether sleep fills the energy bar (the bedroom's real sleep); a doze on the desktop does not.</summary>
+    public bool restoresEnergy = true;
     /// <summary>The blend shape that shuts the eyes while asleep.</summary>
     public int eyesClosedIndex = 5;
 
@@ -31,7 +33,7 @@ public sealed class PlayerSleeping : Component
 
     protected override void Update()
     {
-        if (isSleeping) PlayerStatusBars.instance?.IncreaseEnergy(World.Time.DeltaTime * 0.25f);
+        if (isSleeping && restoresEnergy) PlayerStatusBars.instance?.IncreaseEnergy(World.Time.DeltaTime * 0.25f);
     }
 
     // After the mood blend has written the face: asleep, the eyes stay shut.

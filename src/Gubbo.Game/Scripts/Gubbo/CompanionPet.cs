@@ -1,0 +1,186 @@
+using System.Numerics;
+using Gubbo.Engine;
+
+namespace Gubbo.Game;
+
+/// <summary>
+/// The creature alone in a small floating window beside the player's work. Pointing at it shows the five needs;
+/// a click pets it; pressing and dragging moves the window; a double click (or the house button) opens the house.
+/// A need under a quarter shows a speech bubble, at most once every few minutes, and a click on the bubble opens the
+/// house in the room that fixes it. Without input for a few minutes it dozes, and pointing at it wakes it. While it
+/// dozes or nobody points at it the window draws at the reduced rate.
+/// </summary>
+public sealed class CompanionPet : Component
+{
+    /// <summary>Preference: 1 while the player chose the companion window, 0 for the full house.</summary>
+    public const string ModeKey = "CompanionMode";
+    public const float LowNeed = 0.25f;
+
+    public static CompanionPet? instance => SingleInstance.Of<CompanionPet>();
+
+    public CreatureTap tap = null!;
+    public CanvasGroup needsRow = null!;
+    public SceneObject bubble = null!;
+    public LocalizedText bubbleText = null!;
+    /// <summary>Seconds without input before it dozes.</summary>
+    public float dozeSeconds = 180f;
+    /// <summary>Fewest seconds between two bubbles.</summary>
+    public float bubbleInterval = 240f;
+    /// <summary>How long a bubble stays up when nobody clicks it.</summary>
+    public float bubbleSeconds = 12f;
+    public float doubleClickSeconds = 0.4f;
+    /// <summary>Window pixels the pointer must travel while pressed before the press becomes a drag.</summary>
+    public float dragThreshold = 4f;
+
+    // The away card's words for each need, in the bars' order, and the room that fixes each one.
+    private static readonly string[] wishKeys = { "_away_tired", "_away_dirty", "_away_hungry", "_away_sick", "_away_sad" };
+    private static readonly int[] fixingRoom = { 3, 2, 0, 1, 1 };
+
+    private double lastInput, lastBubble = double.NegativeInfinity, bubbleShownAt, lastTap = double.NegativeInfinity;
+    private bool pressed, dragging;
+    private Vector2 pressedAt;
+
+    public bool Hovered { get; private set; }
+    public bool Dozing { get; private set; }
+    /// <summary>The need the bubble speaks of, or -1 while no bubble is up.</summary>
+    public int BubbleNeed { get; private set; } = -1;
+    public int BubblesShown { get; private set; }
+
+    protected override void Awake() => SingleInstance.Claim(this);
+
+    protected override void Start()
+    {
+        lastInput = World.Time.RealtimeSinceStartup;
+        bubble.SetActive(false);
+        needsRow.Alpha = 0;
+        needsRow.BlocksRaycasts = false;
+    }
+
+    protected override void Update()
+    {
+        double now = World.Time.RealtimeSinceStartup;
+        var input = World.Input;
+        bool inWindow = World.Platform.PointerInWindow;
+        bool active = (inWindow && input.PointerDelta != Vector2.Zero) || input.PointerHeld || input.PointerReleased;
+        if (active) lastInput = now;
+        if (inWindow != Hovered) { Hovered = inWindow; if (inWindow) lastInput = now; }
+
+        if (Dozing && Hovered) Wake();
+        else if (!Dozing && now - lastInput >= dozeSeconds) Doze();
+
+        needsRow.Alpha = Hovered && !Dozing ? 1 : 0;
+        World.ReducedRate = Dozing || !Hovered;
+        World.KeepFullRateWithoutFocus = Hovered && !Dozing;
+
+        HandlePointer(now, input);
+        UpdateBubble(now);
+    }
+
+    private void HandlePointer(double now, InputState input)
+    {
+        if (input.PointerPressed && !World.Ui.IsPointerOverUI && tap.Over(input.PointerPosition))
+        {
+            pressed = true;
+            dragging = false;
+            pressedAt = input.PointerPosition;
+        }
+        if (!pressed) return;
+        if (input.PointerHeld)
+        {
+            // The window follows the pointer: moving it by the pointer's offset from the press puts the press
+            // point back under the pointer.
+            var offset = input.PointerPosition - pressedAt;
+            if (!dragging && offset.Length() >= dragThreshold) dragging = true;
+            if (dragging && offset != Vector2.Zero) World.Platform.MoveWindowBy(offset);
+            return;
+        }
+        pressed = false;
+        if (dragging) return;
+        if (now - lastTap <= doubleClickSeconds)
+        {
+            lastTap = double.NegativeInfinity;
+            OpenHouse(-1);
+            return;
+        }
+        lastTap = now;
+        tap.React();
+    }
+
+    private void UpdateBubble(double now)
+    {
+        if (BubbleNeed >= 0)
+        {
+            if (now - bubbleShownAt >= bubbleSeconds) HideBubble();
+            return;
+        }
+        if (Dozing || now - lastBubble < bubbleInterval || PlayerStatusBars.instance is not { } bars) return;
+        var levels = bars.Levels;
+        int lowest = -1;
+        for (int i = 0; i < NeedLevels.Count; i++)
+            if (levels[i] < LowNeed && (lowest < 0 || levels[i] < levels[lowest])) lowest = i;
+        if (lowest < 0) return;
+        BubbleNeed = lowest;
+        BubblesShown++;
+        lastBubble = bubbleShownAt = now;
+        bubbleText.ChangeKey(wishKeys[lowest]);
+        bubble.SetActive(true);
+    }
+
+    private void HideBubble()
+    {
+        BubbleNeed = -1;
+        bubble.SetActive(false);
+    }
+
+    /// <summary>The bubble was clicked: the house opens in the room that fixes the need it spoke of.</summary>
+    public void BubbleClicked()
+    {
+        if (BubbleNeed < 0) return;
+        OpenHouse(fixingRoom[BubbleNeed]);
+    }
+
+    public void Doze()
+    {
+        Dozing = true;
+        HideBubble();
+        // A doze closes the eyes and slows the breath; unlike the bedroom's sleep it fills no energy.
+        if (PlayerSleeping.instance is { } sleep)
+        {
+            sleep.restoresEnergy = false;
+            sleep.SleepWake(false);
+        }
+    }
+
+    public void Wake()
+    {
+        Dozing = false;
+        lastInput = World.Time.RealtimeSinceStartup;
+        PlayerSleeping.instance?.SleepWake(true);
+    }
+
+    /// <summary>Back to the full house (in <paramref name="room"/> when it is 0 or more); the choice is remembered.</summary>
+    public void OpenHouse(int room)
+    {
+        var prefs = World.Prefs;
+        prefs.SetInt(ModeKey, 0);
+        if (room >= 0) prefs.SetInt(RoomChanging.RoomIndexKey, room);
+        prefs.Save();
+        World.Platform.SetFloatingWindow(false);
+        World.Scenes.LoadScene(Scenes.HouseScene.Index);
+    }
+
+    /// <summary>From the house's settings: the creature moves to the small window; the choice is remembered.</summary>
+    public static void OpenCompanion(World world)
+    {
+        world.Prefs.SetInt(ModeKey, 1);
+        world.Prefs.Save();
+        world.Scenes.LoadScene(Scenes.CompanionScene.Index);
+    }
+
+    protected override void OnDestroy()
+    {
+        World.ReducedRate = false;
+        World.KeepFullRateWithoutFocus = false;
+        SingleInstance.Release(this);
+    }
+}
