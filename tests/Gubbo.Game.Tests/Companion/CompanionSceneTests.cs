@@ -1,0 +1,207 @@
+using System.Numerics;
+using Gubbo.Engine;
+using Gubbo.Game.Scenes;
+
+namespace Gubbo.Game.Tests.Companion;
+
+[Collection("Game")]
+public sealed class CompanionSceneTests
+{
+    private static readonly DateTimeOffset T0 = new(2025, 3, 7, 18, 5, 9, TimeSpan.Zero);
+
+    private static HeadlessHost StartCompanion(Prefs? prefs = null, NeedSpeeds? speeds = null)
+    {
+        var host = new HeadlessHost(prefs ?? FullNeeds(), new ManualClock(T0),
+            new HeadlessPlatform { ScreenWidth = CompanionScene.WindowWidth, ScreenHeight = CompanionScene.WindowHeight });
+        GubboGame.Start(host.World, new GameOptions
+        {
+            Scene = CompanionScene.Index, Lang = "en",
+            Settings = new GameSettings { Needs = speeds ?? new NeedSpeeds(0, 0, 0, 0, 0) },
+        });
+        host.Step(2);
+        return host;
+    }
+
+    private static Prefs FullNeeds(string? low = null, float lowValue = 0.1f)
+    {
+        var prefs = Prefs.InMemory();
+        foreach (var key in new[] { "Energy", "Clean", "Hunger", "Health", "Happiness" }) prefs.SetFloat(key, key == low ? lowValue : 1f);
+        return prefs;
+    }
+
+    private static CompanionPet Pet => CompanionPet.instance ?? throw new InvalidOperationException("No companion");
+
+    private static Vector2 CreatureOnScreen()
+    {
+        var spot = Pet.tap.spot.Position + new Vector3(0, Pet.tap.bodyHeight, 0);
+        var p = Camera.Main!.WorldToScreenPoint(spot);
+        return new Vector2(p.X, p.Y);
+    }
+
+    [Fact]
+    public void Builds_the_creature_in_a_floating_window_with_the_stored_needs()
+    {
+        var prefs = FullNeeds("Hunger", 0.6f);
+        using var host = StartCompanion(prefs);
+
+        Assert.True(host.Platform.Floating);
+        Assert.NotNull(PlayerAppereance.instance?.CurrentModel);
+        Assert.Equal(0.6f, PlayerStatusBars.instance!.Hunger, 3);
+        Assert.True(Pet.tap.Over(CreatureOnScreen()));
+    }
+
+    [Fact]
+    public void Needs_row_and_full_rate_only_while_the_pointer_is_on_the_window()
+    {
+        using var host = StartCompanion();
+        host.Platform.PointerInWindow = false;
+        host.Step();
+        Assert.Equal(0f, Pet.needsRow.Alpha);
+        Assert.True(host.World.ReducedRate);
+
+        host.Platform.PointerInWindow = true;
+        host.Step();
+        Assert.Equal(1f, Pet.needsRow.Alpha);
+        Assert.False(host.World.ReducedRate);
+        Assert.True(host.World.KeepFullRateWithoutFocus);
+    }
+
+    [Theory]
+    [InlineData("Energy", 0, "I'm sleepy")]
+    [InlineData("Clean", 1, "I need a bath")]
+    [InlineData("Hunger", 2, "I'm hungry")]
+    [InlineData("Health", 3, "I don't feel well")]
+    [InlineData("Happiness", 4, "I'm sad")]
+    public void A_need_under_a_quarter_shows_the_away_cards_words(string need, int index, string words)
+    {
+        using var host = StartCompanion(FullNeeds(need));
+        Assert.Equal(index, Pet.BubbleNeed);
+        Assert.True(Pet.bubble.ActiveInHierarchy);
+        Assert.Equal(words, Pet.bubbleText.SceneObject.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void No_bubble_while_every_need_is_at_a_quarter_or_more()
+    {
+        using var host = StartCompanion(FullNeeds("Hunger", 0.25f));
+        Assert.Equal(-1, Pet.BubbleNeed);
+        Assert.False(Pet.bubble.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_bubble_goes_away_and_comes_back_only_after_the_interval()
+    {
+        using var host = StartCompanion(FullNeeds("Hunger"));
+        Pet.bubbleSeconds = 2;
+        Pet.bubbleInterval = 10;
+        Pet.dozeSeconds = 1000;
+        Assert.Equal(1, Pet.BubblesShown);
+
+        host.Advance(3);
+        Assert.False(Pet.bubble.ActiveInHierarchy);
+        host.Advance(5); // 8 s after the first: still too soon
+        Assert.Equal(1, Pet.BubblesShown);
+        host.Advance(3);
+        Assert.Equal(2, Pet.BubblesShown);
+        Assert.True(Pet.bubble.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("Hunger", 0)]
+    [InlineData("Clean", 2)]
+    [InlineData("Energy", 3)]
+    public void Clicking_the_bubble_opens_the_house_in_the_room_that_fixes_the_need(string need, int room)
+    {
+        var prefs = FullNeeds(need);
+        prefs.SetInt(CompanionPet.ModeKey, 1);
+        using var host = StartCompanion(prefs);
+        Pet.BubbleClicked();
+        host.Step(2);
+
+        Assert.Null(CompanionPet.instance);
+        Assert.False(host.Platform.Floating);
+        Assert.Equal(room, host.World.FindObject("View")!.GetComponent<RoomChanging>()!.roomIndex);
+        Assert.Equal(0, host.World.Prefs.GetInt(CompanionPet.ModeKey, -1));
+        // The same save: the house shows the very values the companion had.
+        Assert.Equal(0.1f, need switch { "Hunger" => PlayerStatusBars.instance!.Hunger, "Clean" => PlayerStatusBars.instance!.Clean, _ => PlayerStatusBars.instance!.Energy }, 3);
+    }
+
+    [Fact]
+    public void Dozes_without_input_and_wakes_when_pointed_at_without_gaining_energy()
+    {
+        using var host = StartCompanion(FullNeeds("Energy", 0.5f));
+        Pet.dozeSeconds = 5;
+        host.Platform.PointerInWindow = false;
+        host.Step();
+        host.Advance(6);
+
+        Assert.True(Pet.Dozing);
+        Assert.True(PlayerSleeping.instance!.isSleeping);
+        Assert.True(host.World.ReducedRate);
+        Assert.Equal(0.5f, PlayerStatusBars.instance!.Energy, 3);
+
+        host.Platform.PointerInWindow = true;
+        host.Step();
+        Assert.False(Pet.Dozing);
+        Assert.False(PlayerSleeping.instance!.isSleeping);
+        Assert.False(host.World.ReducedRate);
+    }
+
+    [Fact]
+    public void Dragging_the_creature_moves_the_window_and_does_not_pet_it()
+    {
+        using var host = StartCompanion();
+        var at = CreatureOnScreen();
+        host.Input.PointerPosition = at;
+        host.Input.PointerHeld = true;
+        host.Step();
+        host.Input.PointerPosition = at + new Vector2(30, -12);
+        host.Step();
+        host.Input.PointerHeld = false;
+        host.Step();
+
+        Assert.Equal(new Vector2(30, -12), host.Platform.MovedBy);
+        Assert.Equal(0, Pet.tap.Taps);
+        Assert.NotNull(CompanionPet.instance);
+    }
+
+    [Fact]
+    public void A_click_pets_it_and_a_double_click_opens_the_house_with_the_same_needs()
+    {
+        using var host = StartCompanion(FullNeeds("Happiness", 0.4f));
+        host.Advance(1); // the creature settles into its idle
+        var at = CreatureOnScreen();
+        host.Input.PointerPosition = at;
+        host.Input.PointerHeld = true;
+        host.Step();
+        host.Input.PointerHeld = false;
+        host.Step();
+        Assert.Equal(1, Pet.tap.Taps);
+        Assert.Equal(Vector2.Zero, host.Platform.MovedBy);
+
+        host.Input.PointerHeld = true;
+        host.Step();
+        host.Input.PointerHeld = false;
+        host.Step(2);
+        Assert.Null(CompanionPet.instance);
+        Assert.NotNull(host.World.FindObject("MainUI"));
+        Assert.Equal(0.4f, PlayerStatusBars.instance!.Happiness, 3);
+    }
+
+    [Fact]
+    public void The_settings_button_opens_the_companion_and_remembers_the_choice()
+    {
+        var prefs = FullNeeds("Hunger", 0.7f);
+        using var host = HouseFixture.NewHost(prefs, new ManualClock(T0));
+        HouseFixture.StartHouse(host, new NeedSpeeds(0, 0, 0, 0, 0));
+        host.Step();
+        host.World.FindObject("CompanionMode")!.GetComponent<Button>()!.OnClick.Invoke();
+        host.Step(2);
+
+        Assert.NotNull(CompanionPet.instance);
+        Assert.True(host.Platform.Floating);
+        Assert.Equal(1, host.World.Prefs.GetInt(CompanionPet.ModeKey, 0));
+        Assert.Equal(0.7f, PlayerStatusBars.instance!.Hunger, 3);
+    }
+
+}
