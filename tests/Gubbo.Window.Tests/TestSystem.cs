@@ -62,6 +62,13 @@ public sealed class ManagedDisplay : IDisposable
 
     public void Minimise(string window) => Tool("xdotool", "windowminimize", window);
 
+    /// <summary>Puts the pointer at a point of the window (window pixels from its top left corner).</summary>
+    public void PointAt(string window, int x, int y) =>
+        Tool("xdotool", "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>Clicks the left button where the pointer is, <paramref name="times"/> times in quick succession.</summary>
+    public void Click(int times = 1) => Tool("xdotool", "click", "--repeat", times.ToString(System.Globalization.CultureInfo.InvariantCulture), "--delay", "120", "1");
+
     /// <summary>Brings a minimised window back, as a click on its icon does.</summary>
     public void Restore(string window) => Tool("xdotool", "windowmap", window);
 

@@ -165,6 +165,7 @@ public sealed class CompanionPet : Component
         prefs.SetInt(ModeKey, 0);
         if (room >= 0) prefs.SetInt(RoomChanging.RoomIndexKey, room);
         prefs.Save();
+        World.Log.Info(room >= 0 ? $"Companion: back to the house, room {room}" : "Companion: back to the house");
         World.Platform.SetFloatingWindow(false);
         World.Scenes.LoadScene(Scenes.HouseScene.Index);
     }
