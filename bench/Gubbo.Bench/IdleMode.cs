@@ -9,7 +9,7 @@ namespace Gubbo.Bench;
 /// <summary>
 /// What the game costs while it sits open: `idle SECONDS` runs the real window under the real frame pacing at 60 fps,
 /// first an empty scene, then the house (a new player's, with the daily wheel open over it), then the house as it
-/// runs while another window has the focus, then both again with the wheel closed (the room), each for
+/// runs while another window has the focus, then both again with the wheel closed (the room), then the companion window not pointed at and dozing, each for
 /// SECONDS, and prints for each the processor time per second of the whole process (all threads, the software
 /// renderer's included), the spread of frame intervals, and resident memory sampled over the run; then the ratios and
 /// the peak resident memory.
@@ -31,6 +31,11 @@ public static class IdleMode
             // A new player's house opens with the daily wheel over it; the room as it is the rest of the day:
             Measure(host, log, "house, wheel closed", seconds, world => GubboGame.Install(world, new GameOptions()), unfocused: false, closeWheel: true),
             Measure(host, log, "same, not focused", seconds, world => GubboGame.Install(world, new GameOptions()), unfocused: true, closeWheel: true),
+            // The small floating window with nobody pointing at it (the display's pointer is elsewhere), then dozing.
+            Measure(host, log, "companion", seconds, world => GubboGame.Install(world, new GameOptions()), unfocused: false,
+                scene: Gubbo.Game.Scenes.CompanionScene.Index),
+            Measure(host, log, "companion, dozing", seconds, world => GubboGame.Install(world, new GameOptions()), unfocused: false,
+                scene: Gubbo.Game.Scenes.CompanionScene.Index, doze: true),
         };
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seconds per run: {seconds:F0} (after 2 s to settle)"));
         foreach (var r in results)
@@ -51,16 +56,18 @@ public static class IdleMode
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio house/empty:             {results[1].CpuPerSecond / empty:F2}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio house not focused/empty: {results[2].CpuPerSecond / empty:F2}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio wheel closed/empty:      {results[3].CpuPerSecond / empty:F2}, not focused {results[4].CpuPerSecond / empty:F2}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio companion/empty:         {results[5].CpuPerSecond / empty:F2}, dozing {results[6].CpuPerSecond / empty:F2}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak resident memory: {PeakResidentMib():F0} MiB"));
         return 0;
     }
 
-    private static Result Measure(RaylibHost host, Log log, string name, double seconds, Action<World> install, bool unfocused, bool closeWheel = false)
+    private static Result Measure(RaylibHost host, Log log, string name, double seconds, Action<World> install, bool unfocused, bool closeWheel = false,
+        int scene = 0, bool doze = false)
     {
         using var renderer = new RaylibRenderer(log);
         using var world = new World(new WorldOptions { Prefs = Prefs.InMemory(), Log = log, Platform = host, Input = host });
         install(world);
-        world.Scenes.LoadSceneNow(0);
+        world.Scenes.LoadSceneNow(scene);
         host.TargetFrameRate = 60;
         host.AssumeUnfocused = unfocused;
         var intervals = new List<double>(4096);
@@ -77,6 +84,7 @@ public static class IdleMode
             double at = Stopwatch.GetElapsedTime(start, now).TotalSeconds;
             frameCount++;
             if (closeWheel && frameCount == 2) DailyRewardRoulette.instance?.HidePanel();
+            if (doze && frameCount == 2) CompanionPet.instance?.Doze();
             if (measureFrom == 0 && at >= settle)
             {
                 measureFrom = now;
@@ -97,6 +105,7 @@ public static class IdleMode
         host.Run(world, renderer);
         host.FrameCompleted = null;
         host.AssumeUnfocused = false;
+        host.SetFloatingWindow(false);
         process.Refresh();
         double managed = GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0;
         double wall = Stopwatch.GetElapsedTime(measureFrom).TotalSeconds;

@@ -6,7 +6,7 @@ public static class Program
 {
     /// <summary>
     /// `frames [N]` measures the real window (empty, then the house) and prints median frame times and their ratio;
-    /// `idle SECONDS` runs the empty window and the house under the real frame pacing and prints processor time per
+    /// `idle SECONDS` runs the empty window, the house and the companion window under the real frame pacing and prints processor time per
     /// second, frame interval spread and resident memory (see <see cref="IdleMode"/>);
     /// `memory SECONDS` plays the house with every panel opened once and samples resident memory (see <see cref="MemoryMode"/>);
     /// `shot PATH [N]` and `diff A B` save and compare pictures of the house (see <see cref="ShotMode"/>);

@@ -15,7 +15,7 @@ public static class Program
 
           --data-dir DIR       folder for saved progress, log.txt and caches
                                (default: the per-user application-data folder, Gubbo/)
-          --scene N            start in scene N (0 = the house, 1 Flappy Gubbo, 2 Spider Catch, 3 Titan Sniper, 4 Gubbo Dash; default 0)
+          --scene N            start in scene N (0 = the house, 1 Flappy Gubbo, 2 Spider Catch, 3 Titan Sniper, 4 Gubbo Dash, 5 the companion window; default 0)
           --companion          open the creature alone in a small window that stays on top (remembered;
                                a double click on it or its house button goes back to the full house)
           --lang es|en         play in Spanish or English (default: the system language)

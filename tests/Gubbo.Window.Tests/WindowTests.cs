@@ -142,6 +142,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--screenshot", " " }, "not an empty one")]
     [InlineData(new[] { "--frames", "5", "--frames", "6" }, "--frames is given more than once")]
     [InlineData(new[] { "--debug", "--debug" }, "--debug is given more than once")]
+    [InlineData(new[] { "--companion", "--frames", "5" }, null)]
+    [InlineData(new[] { "--companion", "--scene", "1" }, "cannot be used together")]
     public void ParsesOrExplainsTheProblem(string[] args, string? error)
     {
         var cl = Desktop.CommandLine.Parse(args);

@@ -188,6 +188,19 @@ public sealed class CompanionSceneTests
         Assert.Equal(0.4f, PlayerStatusBars.instance!.Happiness, 3);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void Steady_frames_allocate_nothing(bool pointedAt, bool dozing)
+    {
+        using var host = StartCompanion(FullNeeds("Hunger"));
+        host.Platform.PointerInWindow = pointedAt;
+        if (dozing) Pet.Doze();
+        host.Advance(2);
+        Assert.Equal(0, HouseFixture.SteadyAllocation(host, 60));
+    }
+
     [Fact]
     public void The_settings_button_opens_the_companion_and_remembers_the_choice()
     {
