@@ -223,7 +223,8 @@ public static class Program
         var options = new GameOptions
         {
             DataDir = dataDir, Scene = cl.Scene, Debug = cl.Debug, Lang = cl.Lang,
-            Settings = new GameSettings { Online = online },
+            // Scripted runs (a frame count: screenshots, window tests) skip the start-up loading screen.
+            Settings = new GameSettings { Online = online, Ads = new AdSettings { StartupLoadingScreen = cl.Frames == null } },
         };
         GubboGame.Install(world, options);
         if (!world.Scenes.HasScene(options.Scene))

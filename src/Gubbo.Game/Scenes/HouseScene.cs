@@ -35,6 +35,9 @@ public static class HouseScene
         WheelLayer.Build(world, panels.Living, WheelLayer.PotionStoreItems(world));
         PopUpLayer.Build(world);
         NetworkLayer.Build(world, panels.Living, options);
+        AdsLayer.BuildServices(world, options);
+        AdsLayer.BuildRewardButtons(panels.Living, new Vector2(40, 724));
+        if (options.Settings.Ads.StartupLoadingScreen) AdsLayer.BuildStartupScreen(world);
         AwayCardLayer.Build(world);
         if (options.Debug) BuildDebugTools(ui, options.Settings);
     }

@@ -12,7 +12,7 @@ public static class SettingsLayer
 
     public static SettingsPanel Build(World world, SceneObject gearParent, Vector2 gearAnchor, Vector2 gearOffset)
     {
-        var (root, body) = ModalPanel(world, "Settings", SortOrder, new(900, 1120), "_settings");
+        var (root, body) = ModalPanel(world, "Settings", SortOrder, new(900, 1300), "_settings");
 
         Element(body, "SoundHeading", new(0.5f, 0), new(780, 70), new(0, 200), new Vector2(0.5f, 0)).AddLocalizedText("_sound", 44, GameArt.TextDark);
         var sound = Choice(body, "SoundToggle", new(0, 290), new(640, 120), ButtonStyle.Primary, "_soundon", out var soundSkin, out var soundLabel);
@@ -24,6 +24,11 @@ public static class SettingsLayer
         Element(body, "FpsHeading", new(0.5f, 0), new(780, 70), new(0, 700), new Vector2(0.5f, 0)).AddLocalizedText("_framerate", 44, GameArt.TextDark);
         var f30 = Choice(body, "Fps30", new(-180, 790), new(330, 120), ButtonStyle.Secondary, "_fps30", out var f30Skin, out _);
         var f60 = Choice(body, "Fps60", new(180, 790), new(330, 120), ButtonStyle.Secondary, "_fps60", out var f60Skin, out _);
+
+        Element(body, "AdsHeading", new(0.5f, 0), new(780, 70), new(0, 950), new Vector2(0.5f, 0)).AddLocalizedText("_ads", 44, GameArt.TextDark);
+        var consent = Choice(body, "AdConsentToggle", new(0, 1030), new(780, 100), ButtonStyle.Secondary, "_adconsent_no", out _, out var consentLabel);
+        var adsSettings = consent.SceneObject.AddComponent(new AdsSettings { personalizedAds = consentLabel });
+        consent.OnClick.AddListener(adsSettings.Toggle);
 
 
         var settings = root.AddComponent(new SettingsPanel
