@@ -18,6 +18,8 @@ public sealed record ServerSetup
     public float LoadDelay { get; init; } = 0.2f;
     public bool BrokenVideo { get; init; }
     public float CloseAfter { get; init; } = 2;
+    /// <summary>The settings file is missing: the configuration never becomes ready.</summary>
+    public bool NoSettings { get; init; }
 }
 
 /// <summary>
@@ -61,7 +63,8 @@ public sealed class AdsWorld : IDisposable
     {
         if (online) Server.Serve("health", "ok\n");
         else Server.Answer("health", Fault.NotFound);
-        Server.Serve("Gubbo/AdData.csv", $"TestAds-Android,0\nFakeAdFrequency,{s.FakeAdFrequency}\nCurrentVer,3\n");
+        if (s.NoSettings) Server.Answer("Gubbo/AdData.csv", Fault.NotFound);
+        else Server.Serve("Gubbo/AdData.csv", $"TestAds-Android,0\nFakeAdFrequency,{s.FakeAdFrequency}\nCurrentVer,3\n");
         string inter = s.InterstitialPaysMore ? "12.5" : "3.2", rewarded = "11.2";
         Server.Serve("quordata/cpm_report.csv", $"app_id,platform,format,ecpm,impressions,revenue\nGubbo,ANDROID,interstitial,{inter},10,1\nGubbo,ANDROID,rewarded,{rewarded},10,1\n");
         Server.Serve("quordata/country_cpm_report.csv", "");

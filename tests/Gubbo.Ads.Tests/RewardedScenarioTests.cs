@@ -11,7 +11,9 @@ public sealed class RewardedScenarioTests
 
     public static TheoryData<string, int, bool, double, bool, bool, int, Act, AdPath, int, int, string> Scenarios => new()
     {
-        // name, skippers, online, fill, house ads cached, interstitial pays more, house share %, player's action → path, rewards, ends, notice
+        // name (with its conditions: "slow" network, "broken" video, "no ffmpeg", "before set-up": the server configuration never
+        // arrives, so the network is never set up), skippers, online, fill, house ads cached, interstitial pays more, house share %, player's action
+        // → path, rewards, ends, notice
         { "skipper offline", 1, false, 1, false, false, 0, Act.Wait, AdPath.Skipper, 1, 1, "" },
         { "skipper online", 2, true, 1, true, false, 0, Act.Wait, AdPath.Skipper, 1, 1, "" },
         { "offline", 0, false, 1, true, false, 0, Act.Wait, AdPath.Offline, 0, 0, "_nointernet" },
@@ -23,6 +25,12 @@ public sealed class RewardedScenarioTests
         { "house share 100%", 0, true, 1, true, false, 100, Act.Watch, AdPath.HouseRewarded, 1, 1, "" },
         { "house share 100%, nothing cached", 0, true, 1, false, false, 100, Act.Watch, AdPath.NetworkRewarded, 1, 1, "" },
         { "cancelled while waiting", 0, true, 1, false, false, 0, Act.Cancel, AdPath.Cancelled, 0, 0, "" },
+        { "slow network, nothing cached", 0, true, 1, false, false, 0, Act.Wait, AdPath.NoFill, 0, 0, "_novideo" },
+        { "slow network, house ad", 0, true, 1, true, false, 0, Act.Watch, AdPath.HouseRewarded, 1, 1, "" },
+        { "broken network video", 0, true, 1, false, false, 0, Act.Wait, AdPath.VideoFailed, 0, 0, "_novideo" },
+        { "no ffmpeg", 0, true, 1, true, false, 0, Act.Wait, AdPath.NoVideoPlayer, 0, 0, "_novideo" },
+        { "no ffmpeg, skipper", 1, true, 1, false, false, 0, Act.Wait, AdPath.Skipper, 1, 1, "" },
+        { "request before set-up", 0, true, 1, false, false, 0, Act.Wait, AdPath.NotServed, 0, 0, "_novideo" },
     };
 
     [Theory]
@@ -31,29 +39,40 @@ public sealed class RewardedScenarioTests
         string name, int skippers, bool online, double fill, bool houseAds, bool interstitialPaysMore, int houseShare, Act act,
         AdPath path, int rewards, int ends, string noticeKey)
     {
-        _ = name;
+        bool slow = name.Contains("slow"), early = name.Contains("before set-up");
         var setup = new ServerSetup
         {
             Fill = fill,
             HouseAds = houseAds,
             InterstitialPaysMore = interstitialPaysMore,
             FakeAdFrequency = houseShare,
-            // A cancel needs a load that is still going after the ten seconds of the overlay.
-            LoadDelay = act == Act.Cancel ? 30 : 0.2f,
+            // A cancel needs a load still going after the ten seconds of the overlay; a slow one outlasts the 15 s wait.
+            LoadDelay = act == Act.Cancel || slow ? 30 : 0.2f,
+            BrokenVideo = name.Contains("broken"),
+            NoSettings = early,
         };
-        using var w = new AdsWorld(setup, online, rewardedWait: 60);
+        using var w = new AdsWorld(setup, online, rewardedWait: act == Act.Cancel ? 60 : 15);
+        if (name.Contains("no ffmpeg"))
+        {
+            var missing = new FfmpegVideoBackend("/nonexistent/ffmpeg", "/nonexistent/ffprobe");
+            VideoBackends.Current = missing;
+            missing.CheckAvailability();
+            Assert.True(w.StepUntil(() => missing.IsAvailable == false));
+        }
         EconomySystem.SetCurrency(EconomySystem.SkippersKey, skippers);
-        if (online) w.WaitUntilReady(houseAds);
+        if (early) Assert.True(w.StepUntil(() => InternetChecker.IsConnected));
+        else if (online) w.WaitUntilReady(houseAds);
         else w.StepSeconds(2);
         var ads = AdsWorld.Ads;
         // The draw for the shares: 0.5 (below 0.9, so a better interstitial is chosen; below a 100% house share only).
         ads.drawOverride = () => 0.5;
-        if (online && act != Act.Cancel && path is AdPath.NetworkRewarded or AdPath.NetworkInterstitial)
+        if (online && !slow && act != Act.Cancel && path is AdPath.NetworkRewarded or AdPath.NetworkInterstitial or AdPath.VideoFailed)
         {
             var wrapper = path == AdPath.NetworkRewarded ? (InterstitialAd)ads.worRewardBasedVideo! : ads.worInterstitial!;
             Assert.True(w.StepUntil(() => wrapper.ready), "the network ad never loaded: " + w.Log());
         }
         if (online && fill == 0) Assert.True(w.StepUntil(() => ads.worRewardBasedVideo!.failed));
+        var started = w.World.Time.RealtimeSinceStartup;
 
         w.World.Time.TimeScale = 0.5f;
         w.World.Audio.Mixer.SetFloat(AudioMixer.MasterVolume, -6f);
@@ -73,6 +92,8 @@ public sealed class RewardedScenarioTests
         Assert.Equal(noticeKey, ads.notice!.lastKey);
         Assert.Equal(Math.Max(0, skippers - 1), EconomySystem.GetCurrentSkippers());
 
+        if (slow && path == AdPath.NoFill) Assert.InRange(w.World.Time.RealtimeSinceStartup - started, 15, 20); // the wait ended at its bound
+
         // Nothing more arrives later: no second reward or end, even when a cancelled load finishes afterwards.
         w.StepSeconds(act == Act.Cancel ? 25 : 2);
         Assert.Equal((rewards, ends), (rewarded, ended));
@@ -87,7 +108,7 @@ public sealed class RewardedScenarioTests
         {
             case Act.Wait:
                 w.StepSeconds(1);
-                Assert.True(w.StepUntil(() => !ads.isServing));
+                Assert.True(w.StepUntil(() => !ads.isServing, 40));
                 break;
             case Act.Cancel:
                 var banner = ads.loadingCanvas!.GetComponent<LoadingAdBanner>()!;
