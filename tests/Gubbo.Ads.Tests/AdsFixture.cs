@@ -20,6 +20,12 @@ public sealed record ServerSetup
     public float CloseAfter { get; init; } = 2;
     /// <summary>The settings file is missing: the configuration never becomes ready.</summary>
     public bool NoSettings { get; init; }
+    /// <summary>Lines added to the settings file, and a revenue report in place of the default one.</summary>
+    public string ExtraSettings { get; init; } = "";
+    public string? Report { get; init; }
+    public string CountryReport { get; init; } = "";
+    /// <summary>The country the geolocation service reports; null: no service.</summary>
+    public string? Country { get; init; }
 }
 
 /// <summary>
@@ -48,6 +54,7 @@ public sealed class AdsWorld : IDisposable
             TextTimeoutSeconds = 2,
             SettingsRetrySeconds = new[] { 0.2f },
             FirstProbeWaitSeconds = 1,
+            GeoServices = setup.Country == null ? Array.Empty<GeoService>() : new[] { new GeoService(Server.Url("geo"), "country") },
         };
         Host = new HeadlessHost(prefs ?? Prefs.InMemory(), platform: new HeadlessPlatform { LocaleRegion = region });
         Host.ExpectErrors(); // failures of the scenarios are logged as warnings or errors on purpose
@@ -64,10 +71,14 @@ public sealed class AdsWorld : IDisposable
         if (online) Server.Serve("health", "ok\n");
         else Server.Answer("health", Fault.NotFound);
         if (s.NoSettings) Server.Answer("Gubbo/AdData.csv", Fault.NotFound);
-        else Server.Serve("Gubbo/AdData.csv", $"TestAds-Android,0\nFakeAdFrequency,{s.FakeAdFrequency}\nCurrentVer,3\n");
+        else Server.Serve("Gubbo/AdData.csv", s.ExtraSettings.Contains("FakeAdFrequency") || s.ExtraSettings.Contains("TestAds")
+            ? "CurrentVer,3\n" + s.ExtraSettings
+            : $"TestAds-Android,0\nFakeAdFrequency,{s.FakeAdFrequency}\nCurrentVer,3\n" + s.ExtraSettings);
         string inter = s.InterstitialPaysMore ? "12.5" : "3.2", rewarded = "11.2";
-        Server.Serve("quordata/cpm_report.csv", $"app_id,platform,format,ecpm,impressions,revenue\nGubbo,ANDROID,interstitial,{inter},10,1\nGubbo,ANDROID,rewarded,{rewarded},10,1\n");
-        Server.Serve("quordata/country_cpm_report.csv", "");
+        if (s.Report != null) Server.Serve("quordata/cpm_report.csv", s.Report);
+        else Server.Serve("quordata/cpm_report.csv", $"app_id,platform,format,ecpm,impressions,revenue\nGubbo,ANDROID,interstitial,{inter},10,1\nGubbo,ANDROID,rewarded,{rewarded},10,1\n");
+        Server.Serve("quordata/country_cpm_report.csv", s.CountryReport);
+        if (s.Country != null) Server.Serve("geo", "{\"country\":\"" + s.Country + "\"}");
         Server.Serve("Gubbo/HouseAds.csv", s.HouseAds
             ? "id,video,icon,gameLink,buttonType,name\nPROMO_ENGLISH,h/PROMO_ENGLISH.mp4,h/PROMO.png,https://gubbo.example/promo,_playnow,Promo\n"
             : "id,video,icon,gameLink,buttonType,name\n");
