@@ -70,7 +70,8 @@ public sealed class HouseAdCacheTests
             Assert.True(VideoPlayerTests.StepUntil(host, () => ads.adInfo.ContainsKey("B")));
             ads.DeleteAd("B");
             Request("A");            // the same id again right after its delete
-            Assert.True(VideoPlayerTests.StepUntil(host, () => ads.CountComplete() == 3));
+            Assert.True(VideoPlayerTests.StepUntil(host, () => ads.CountComplete() == 3),
+                string.Join(",", ads.adInfo.Keys) + " / " + string.Join(",", icons.adInfo.Keys) + "\n" + string.Join("\n", host.LogLines.Lines.Select(l => l.Message)));
             ads.DeleteAd("C");
             Settle(host, ads);
             Assert.Equal(new[] { "A", "D" }, ads.adInfo.Keys.Order());

@@ -52,13 +52,30 @@ public sealed class LoadingAdBanner : Component
 
     private IEnumerator<Wait> Count()
     {
-        for (int seconds = 0; ; seconds++)
+        // Whole seconds of real time since the overlay appeared (game time is stopped during ads), so the count
+        // never drifts from the clock however the frames fall.
+        double elapsed = 0;
+        int shown = -1;
+        while (true)
         {
-            loadingText.Value = loadingTextString + seconds.ToString(CultureInfo.InvariantCulture);
-            cancelButton.SetActive(seconds > 9);
-            yield return Wait.RealSeconds(1);
+            int seconds = (int)elapsed;
+            if (seconds != shown)
+            {
+                shown = seconds;
+                loadingText.Value = Label(seconds);
+                cancelButton.SetActive(seconds > 9);
+            }
+            yield return Wait.NextFrame;
+            elapsed += World.Time.UnscaledDeltaTime;
         }
     }
+
+    private readonly string[] labels = new string[120];
+
+    private string Label(int seconds) =>
+        seconds < labels.Length
+            ? labels[seconds] ??= loadingTextString + seconds.ToString(CultureInfo.InvariantCulture)
+            : loadingTextString + seconds.ToString(CultureInfo.InvariantCulture);
 
     public void CancelAd()
     {
@@ -121,10 +138,18 @@ public sealed class FakeLoadingScreen : Component
         VolumeController.MuteAll(true);
         muted = true;
         slider.FillAmount = 0;
-        for (int i = 0; i < 20; i++)
+        // Twenty steps of 0.01, one per 0.05 s of game time, counted against the clock so that frames that do not
+        // fall on the step times do not slow the bar: it stands at 0.20 after one second.
+        float elapsed = 0;
+        for (int step = 0; step < 20;)
         {
-            slider.FillAmount += 0.01f;
-            yield return Wait.Seconds(0.05f);
+            yield return Wait.NextFrame;
+            elapsed += World.Time.DeltaTime;
+            while (step < 20 && elapsed >= (step + 1) * 0.05f - 1e-4f)
+            {
+                slider.FillAmount += 0.01f;
+                step++;
+            }
         }
         yield return Wait.NextFrame;
         float start = slider.FillAmount, t = 0;

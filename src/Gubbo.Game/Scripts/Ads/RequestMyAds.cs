@@ -31,7 +31,8 @@ public sealed class RequestMyAds : Component
 
     private DataFolder? folder;
     internal readonly FileQueue files = new();
-    private readonly HashSet<string> downloading = new(StringComparer.Ordinal);
+    /// <summary>Video downloads under way, and whether their ad is still wanted (a delete meanwhile says no).</summary>
+    private readonly Dictionary<string, bool> downloading = new(StringComparer.Ordinal);
     /// <summary>True once the start-up scan has matched the entries with the files.</summary>
     public bool scanned { get; private set; }
 
@@ -97,7 +98,7 @@ public sealed class RequestMyAds : Component
         }
         if (iconDownloader != null) foreach (var p in iconDownloader.DropMissing(present)) keep.Add(p);
         if (dirty) RewriteKeys();
-        foreach (var id in downloading)
+        foreach (var id in downloading.Keys)
         {
             // Files of downloads that started before the scan belong to them.
             if (folder.PathFor(id, ".mp4") is { } v) keep.Add(v);
@@ -164,37 +165,38 @@ public sealed class RequestMyAds : Component
     public void RequestVideo(string id, string video, string gameLink, string iconLink, string buttonType, string nameGame)
     {
         if (adInfo.ContainsKey(id)) return;
+        if (downloading.ContainsKey(id))
+        {
+            // Already on its way (perhaps deleted meanwhile): the download under way keeps it.
+            downloading[id] = true;
+            iconDownloader?.StartIcon(id, iconLink, buttonType);
+            return;
+        }
         StartRoutine(Download(id, video, gameLink, iconLink, buttonType, nameGame));
     }
 
     private IEnumerator<Wait> Download(string id, string video, string gameLink, string iconLink, string buttonType, string nameGame)
     {
-        if (folder == null || !DataFolder.IsSafeName(id) || downloading.Contains(id)) yield break;
+        if (folder == null || !DataFolder.IsSafeName(id) || downloading.ContainsKey(id)) yield break;
         if (gameLink.Contains(',') || nameGame.Contains(',') || buttonType.Contains(','))
         {
             World.Log.Warning($"Anuncio {id}: un campo contiene una coma; no se descarga");
             yield break;
         }
-        downloading.Add(id);
+        downloading[id] = true;
         try
         {
-            RoutineHandle icon = default;
-            if (iconDownloader != null) icon = iconDownloader.StartIcon(id, iconLink, buttonType);
-            if (!adInfo.ContainsKey(id))
+            // The icon downloads on its own.
+            iconDownloader?.StartIcon(id, iconLink, buttonType);
+            var request = WebRequest.Get(video, WebLimits.Video.WithTimeout(downloadTimeout));
+            while (!request.IsDone) yield return Wait.NextFrame;
+            if (!request.Success)
             {
-                var request = WebRequest.Get(video, WebLimits.Video.WithTimeout(downloadTimeout));
-                while (!request.IsDone) yield return Wait.NextFrame;
-                if (!request.Success)
-                {
-                    World.Log.Warning("No se pudo obtener el video " + id + ": " + request.Error);
-                }
-                else
-                {
-                    var save = SaveVideo(id, request.Data, gameLink, nameGame);
-                    while (save.MoveNext()) yield return save.Current;
-                }
+                World.Log.Warning("No se pudo obtener el video " + id + ": " + request.Error);
+                yield break;
             }
-            if (icon.IsValid) yield return Wait.For(icon);
+            var save = SaveVideo(id, request.Data, gameLink, nameGame, stillWanted: () => downloading.TryGetValue(id, out var w) && w);
+            while (save.MoveNext()) yield return save.Current;
         }
         finally
         {
@@ -203,7 +205,7 @@ public sealed class RequestMyAds : Component
     }
 
     /// <summary>Writes the file off the main thread (temp file, then rename), and only then records the entry.</summary>
-    public IEnumerator<Wait> SaveVideo(string id, byte[] data, string gameLink, string nameGame)
+    public IEnumerator<Wait> SaveVideo(string id, byte[] data, string gameLink, string nameGame, Func<bool>? stillWanted = null)
     {
         var f = folder;
         if (f == null) yield break;
@@ -212,6 +214,13 @@ public sealed class RequestMyAds : Component
         if (!write.Result.ok)
         {
             World.Log.Warning("No se pudo guardar el video " + id + ": " + write.Result.error);
+            yield break;
+        }
+        if (stillWanted != null && !stillWanted())
+        {
+            // Deleted while it downloaded: the file goes again and nothing is listed.
+            var path = write.Result.path!;
+            files.Run(() => { DeleteFiles(new[] { path }); return true; });
             yield break;
         }
         adInfo[id] = ((write.Result.path!, gameLink), nameGame);
@@ -289,10 +298,11 @@ public sealed class RequestMyAds : Component
     /// <summary>Removes the entry first (keys rewritten and saved), then the files in the background.</summary>
     public void DeleteAd(string id)
     {
+        if (downloading.ContainsKey(id)) downloading[id] = false;
+        iconDownloader?.DeleteIcon(id);
         if (!adInfo.TryGetValue(id, out var entry)) return;
         adInfo.Remove(id);
         RewriteKeys();
-        iconDownloader?.DeleteIcon(id);
         var path = entry.Item1.videoPath;
         files.Run(() => { DeleteFiles(new[] { path }); return true; });
     }
@@ -314,6 +324,7 @@ public sealed class RequestMyIcons : Component
     private DataFolder? folder;
     private FileQueue files = new();
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> pending = new(StringComparer.Ordinal);
 
     internal void Attach(DataFolder? cache, FileQueue queue)
     {
@@ -376,6 +387,11 @@ public sealed class RequestMyIcons : Component
             World.Log.Info("icono " + id + " ya descargado");
             return default;
         }
+        if (pending.ContainsKey(id))
+        {
+            pending[id] = true;
+            return default;
+        }
         return StartRoutine(DownloadIcon(id, icon, buttonType));
     }
 
@@ -383,25 +399,39 @@ public sealed class RequestMyIcons : Component
     {
         var f = folder;
         if (f == null || !DataFolder.IsSafeName(id)) yield break;
-        var request = WebRequest.Get(icon, WebLimits.Icon);
-        while (!request.IsDone) yield return Wait.NextFrame;
-        if (!request.Success)
+        pending[id] = true;
+        try
         {
-            World.Log.Warning("Error al obtener el icono " + id + ": " + request.Error);
-            yield break;
+            var request = WebRequest.Get(icon, WebLimits.Icon);
+            while (!request.IsDone) yield return Wait.NextFrame;
+            if (!request.Success)
+            {
+                World.Log.Warning("Error al obtener el icono " + id + ": " + request.Error);
+                yield break;
+            }
+            var data = request.Data;
+            var write = files.Run(() => (ok: f.TryWrite(id, ".png", data, out var path, out var error), path, error));
+            while (!write.IsCompleted) yield return Wait.NextFrame;
+            if (!write.Result.ok)
+            {
+                World.Log.Warning("No se pudo guardar el icono " + id + ": " + write.Result.error);
+                yield break;
+            }
+            if (!pending[id])
+            {
+                var path = write.Result.path!;
+                files.Run(() => { RequestMyAds.DeleteFiles(new[] { path }); return true; });
+                yield break;
+            }
+            adInfo[id] = (write.Result.path!, buttonType);
+            sprites.Remove(id);
+            RewriteKeys();
+            World.Log.Info("icono " + id + " descargado");
         }
-        var data = request.Data;
-        var write = files.Run(() => (ok: f.TryWrite(id, ".png", data, out var path, out var error), path, error));
-        while (!write.IsCompleted) yield return Wait.NextFrame;
-        if (!write.Result.ok)
+        finally
         {
-            World.Log.Warning("No se pudo guardar el icono " + id + ": " + write.Result.error);
-            yield break;
+            pending.Remove(id);
         }
-        adInfo[id] = (write.Result.path!, buttonType);
-        sprites.Remove(id);
-        RewriteKeys();
-        World.Log.Info("icono " + id + " descargado");
     }
 
     /// <summary>The icon as a sprite, decoded once per run; null when it is not cached or cannot be decoded.</summary>
@@ -431,6 +461,7 @@ public sealed class RequestMyIcons : Component
 
     public void DeleteIcon(string id)
     {
+        if (pending.ContainsKey(id)) pending[id] = false;
         if (!adInfo.TryGetValue(id, out var entry)) return;
         adInfo.Remove(id);
         sprites.Remove(id);
