@@ -136,7 +136,7 @@ public sealed class RewardedScenarioTests
             case Act.Watch:
                 Assert.True(w.StepUntil(() => view.isShowing && view.videoPlayer.isPlaying), "the network ad never played: " + view.videoPlayer.lastError);
                 Assert.True(VolumeController.IsMuted);
-                Assert.True(w.StepUntil(() => view.videoPlayer.frameNumber >= view.videoPlayer.frameCount - 1 && view.closeButton.SceneObject.ActiveInHierarchy));
+                Assert.True(w.StepUntil(() => !view.videoPlayer.isPlaying && view.closeButton.SceneObject.ActiveInHierarchy));
                 w.StepSeconds(0.1);
                 w.Click(view.closeButton);
                 w.StepSeconds(0.2);

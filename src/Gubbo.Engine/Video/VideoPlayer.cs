@@ -111,7 +111,10 @@ public sealed class VideoPlayer : Component
         clock += World.Time.UnscaledDeltaTime;
         long due = (long)(clock * s.Info.FrameRate);
         Present(s, due);
-        if (s.Ended && frame >= s.FrameCount - 1)
+        // Finished once the last frame is on screen: the count the file declares is enough, so the end (and a reward
+        // that hangs on it) never waits for the decoder process to wind down.
+        bool last = s.Ended ? frame >= s.FrameCount - 1 : s.Info.FrameCount > 0 && frame >= s.Info.FrameCount - 1;
+        if (last)
         {
             state = State.Finished;
             s.Audio.Playing = false;
