@@ -8,6 +8,7 @@ public static class Program
     /// `frames [N]` measures the real window (empty, then the house) and prints median frame times and their ratio;
     /// `shot PATH [N]` and `diff A B` save and compare pictures of the house (see <see cref="ShotMode"/>);
     /// `record OUT.mp4 [seconds] [es|en] [scene]` records a house-ad video of the game with ffmpeg;
+    /// `video [FILE] [seconds]` plays a video in the real window and reports frame times and main-thread allocation;
     /// `dataserver [rounds]` times the data server answering 1,000 requests from 50 clients;
     /// anything else is passed to BenchmarkDotNet (for example `--filter * --inProcess`).
     /// </summary>
@@ -17,6 +18,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "shot") return ShotMode.Shot(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "diff") return ShotMode.Diff(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "record") return RecordMode.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "video") return VideoMode.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "dataserver") return DataServerBench.Mode(args.Skip(1).ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
