@@ -50,6 +50,8 @@ public sealed record AdSettings
     public string NetworkCacheFolder { get; init; } = "AdNetwork";
     /// <summary>The start-up loading screen; the desktop host turns it on for interactive runs.</summary>
     public bool StartupLoadingScreen { get; init; }
+    /// <summary>"network" or "house": one rewarded video is asked for as soon as it can be served (to look at the ad screens).</summary>
+    public string? ShowAdAtStart { get; init; }
 }
 
 /// <summary>What the host was asked on the command line.</summary>

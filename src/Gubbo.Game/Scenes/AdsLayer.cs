@@ -56,6 +56,7 @@ public static class AdsLayer
             rewardedWaitSeconds = ads.RewardedWaitSeconds,
             notice = notice,
         });
+        if (ads.ShowAdAtStart is { } kind) root.AddComponent(new AdPreview { house = kind == "house" });
         return manager;
     }
 
@@ -101,8 +102,9 @@ public static class AdsLayer
         title.MinFontSize = 30;
         var download = Element(bar, "Download", new(1, 0.5f), new(360, 130), new(-24, 0), new Vector2(1, 0.5f));
         var downloadButton = download.AddPillButton(ButtonStyle.Reward);
-        var buttonText = download.AddText("", 44, Color.White);
+        var buttonText = Stretched(download, "Label", 56, 0, 10, 8).AddText("", 44, Color.White);
         buttonText.OutlineWidth = 3;
+        buttonText.MinFontSize = 26;
 
         // The end card once the video has finished: the whole card is the full-screen download button.
         var card = Element(panel, "EndCard", new(0.5f, 0.5f), new(820, 900));
@@ -112,7 +114,7 @@ public static class AdsLayer
         var fsTitle = Element(card, "Title", new(0.5f, 0), new(740, 120), new(0, 470), new Vector2(0.5f, 0)).AddText("", 72, GameArt.TextDark);
         var fsDownload = Element(card, "Download", new(0.5f, 1), new(520, 150), new(0, -70), new Vector2(0.5f, 1));
         fsDownload.AddSkin(UiArt.Button(ButtonStyle.Reward));
-        var fsButtonText = fsDownload.AddText("", 56, Color.White);
+        var fsButtonText = Stretched(fsDownload, "Label", 70, 0, 14, 10).AddText("", 56, Color.White);
         fsButtonText.OutlineWidth = 4;
         card.SetActive(false);
 
@@ -145,11 +147,13 @@ public static class AdsLayer
         var bg = root.AddImage(null, SkipButton.Counting);
         var clock = Element(root, "Clock", new(0, 0.5f), new(96, 96), new(18, 0), new Vector2(0, 0.5f)).AddImage(GameArt.Icon("icon-resume"), Color.White, ImageType.Filled);
         clock.FillMethod = FillMethod.Vertical;
+        var countdown = Element(root, "Seconds", new(1, 0.5f), new(170, 110), new(-14, 0), new Vector2(1, 0.5f)).AddText("", 60, Color.White);
+        countdown.OutlineWidth = 3;
         var button = Stretched(root, "SkipButton");
         var b = button.AddPillButton(ButtonStyle.Secondary);
         button.AddCaption("_ad_skip", 48);
         button.SetActive(false);
-        var skip = root.AddComponent(new SkipButton { bg = bg, clock = clock, skipButton = b });
+        var skip = root.AddComponent(new SkipButton { bg = bg, clock = clock, skipButton = b, countdown = countdown });
         root.SetActive(false);
         return skip;
     }

@@ -276,3 +276,22 @@ public sealed class AdsSettings : Component
         personalizedAds.ChangeKey(AdConsent.Personalised ? "_adconsent_yes" : "_adconsent_no");
     }
 }
+
+/// <summary>Asks once for a rewarded video as soon as the chosen kind can be served: a way to look at the ad screens.</summary>
+public sealed class AdPreview : Component
+{
+    public bool house;
+
+    protected override void Start() => StartRoutine(Run());
+
+    private IEnumerator<Wait> Run()
+    {
+        while (!InternetChecker.IsConnected || AdsManagement.instance is not { } ads
+               || (house ? ads.fakeAdsManager?.AreFakeAdsAvailable() != true : ads.worRewardBasedVideo?.ready != true))
+            yield return Wait.NextFrame;
+        var manager = AdsManagement.instance!;
+        if (house) manager.drawOverride = () => 0; // below any share: the house ad
+        AdsManagement.ShowRewardedAd(() => World.Log.Info("Preview ad: reward earned"), () => World.Log.Info("Preview ad: ended"));
+        manager.drawOverride = null;
+    }
+}

@@ -174,11 +174,15 @@ public sealed class FakeAdsManager : Component
 /// <summary>The skip control: a clock that empties over a countdown of real time, then a grey background and the skip button.</summary>
 public sealed class SkipButton : Component
 {
+    private static readonly string[] Seconds = Enumerable.Range(0, 61).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
     public static readonly Color Counting = new(0, 0, 0, 1), Offered = new(0.5f, 0.5f, 0.5f, 1);
 
     public Image bg = null!;
     public Image clock = null!;
     public Button skipButton = null!;
+    /// <summary>The whole seconds left, beside the clock; optional.</summary>
+    public Text? countdown;
 
     public void SetSkipButton(int time, Action? callback)
     {
@@ -198,12 +202,20 @@ public sealed class SkipButton : Component
     private IEnumerator<Wait> Countdown(int time)
     {
         float left = time;
+        int shown = -1;
         while (left >= 0)
         {
             left -= World.Time.UnscaledDeltaTime;
             clock.FillAmount = time > 0 ? Math.Max(0, left) / time : 0;
+            int whole = (int)MathF.Ceiling(Math.Max(0, left));
+            if (countdown != null && whole != shown)
+            {
+                shown = whole;
+                countdown.Value = whole < Seconds.Length ? Seconds[whole] : whole.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
             yield return Wait.NextFrame;
         }
+        if (countdown != null) countdown.Value = "";
         bg.Color = Offered;
         skipButton.SceneObject.SetActive(true);
     }
