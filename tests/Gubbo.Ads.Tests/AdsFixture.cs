@@ -17,6 +17,7 @@ public sealed record ServerSetup
     public int FakeAdFrequency { get; init; }
     public float LoadDelay { get; init; } = 0.2f;
     public bool BrokenVideo { get; init; }
+    public bool BrokenHouseVideo { get; init; }
     public float CloseAfter { get; init; } = 2;
     /// <summary>The settings file is missing: the configuration never becomes ready.</summary>
     public bool NoSettings { get; init; }
@@ -82,7 +83,7 @@ public sealed class AdsWorld : IDisposable
         Server.Serve("Gubbo/HouseAds.csv", s.HouseAds
             ? "id,video,icon,gameLink,buttonType,name\nPROMO_ENGLISH,h/PROMO_ENGLISH.mp4,h/PROMO.png,https://gubbo.example/promo,_playnow,Promo\n"
             : "id,video,icon,gameLink,buttonType,name\n");
-        Server.Serve("h/PROMO_ENGLISH.mp4", ClipBytes);
+        Server.Serve("h/PROMO_ENGLISH.mp4", s.BrokenHouseVideo ? Encoding.ASCII.GetBytes("not a video either") : ClipBytes);
         Server.Serve("h/PROMO.png", IconBytes);
         Server.Serve("Gubbo/GiftCodes.csv", "");
         Server.Serve("Gubbo/news_en.txt", "");

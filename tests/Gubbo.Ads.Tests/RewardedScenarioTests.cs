@@ -31,6 +31,9 @@ public sealed class RewardedScenarioTests
         { "no ffmpeg", 0, true, 1, true, false, 0, Act.Wait, AdPath.NoVideoPlayer, 0, 0, "_novideo" },
         { "no ffmpeg, skipper", 1, true, 1, false, false, 0, Act.Wait, AdPath.Skipper, 1, 1, "" },
         { "request before set-up", 0, true, 1, false, false, 0, Act.Wait, AdPath.NotServed, 0, 0, "_novideo" },
+        { "broken house video", 0, true, 0, true, false, 0, Act.Wait, AdPath.VideoFailed, 0, 0, "_novideo" },
+        { "video never ready", 0, true, 1, false, false, 0, Act.Wait, AdPath.VideoFailed, 0, 0, "_novideo" },
+        { "interstitial pays more, house share 100%", 0, true, 1, true, true, 100, Act.Watch, AdPath.HouseInterstitial, 1, 1, "" },
     };
 
     [Theory]
@@ -48,7 +51,8 @@ public sealed class RewardedScenarioTests
             FakeAdFrequency = houseShare,
             // A cancel needs a load still going after the ten seconds of the overlay; a slow one outlasts the 15 s wait.
             LoadDelay = act == Act.Cancel || slow ? 30 : 0.2f,
-            BrokenVideo = name.Contains("broken"),
+            BrokenVideo = name.Contains("broken network"),
+            BrokenHouseVideo = name.Contains("broken house"),
             NoSettings = early,
         };
         using var w = new AdsWorld(setup, online, rewardedWait: act == Act.Cancel ? 60 : 15);
@@ -59,6 +63,7 @@ public sealed class RewardedScenarioTests
             missing.CheckAvailability();
             Assert.True(w.StepUntil(() => missing.IsAvailable == false));
         }
+        if (name.Contains("never ready")) VideoBackends.Current = new HangingBackend();
         EconomySystem.SetCurrency(EconomySystem.SkippersKey, skippers);
         if (early) Assert.True(w.StepUntil(() => InternetChecker.IsConnected));
         else if (online) w.WaitUntilReady(houseAds);
@@ -66,12 +71,13 @@ public sealed class RewardedScenarioTests
         var ads = AdsWorld.Ads;
         // The draw for the shares: 0.5 (below 0.9, so a better interstitial is chosen; below a 100% house share only).
         ads.drawOverride = () => 0.5;
-        if (online && !slow && act != Act.Cancel && path is AdPath.NetworkRewarded or AdPath.NetworkInterstitial or AdPath.VideoFailed)
+        if (online && !slow && fill > 0 && act != Act.Cancel && path is AdPath.NetworkRewarded or AdPath.NetworkInterstitial or AdPath.VideoFailed)
         {
             var wrapper = path == AdPath.NetworkRewarded ? (InterstitialAd)ads.worRewardBasedVideo! : ads.worInterstitial!;
             Assert.True(w.StepUntil(() => wrapper.ready), "the network ad never loaded: " + w.Log());
         }
         if (online && fill == 0) Assert.True(w.StepUntil(() => ads.worRewardBasedVideo!.failed));
+        if (name.Contains("never ready")) Assert.True(w.StepUntil(() => ads.worRewardBasedVideo!.ready));
         var started = w.World.Time.RealtimeSinceStartup;
 
         w.World.Time.TimeScale = 0.5f;
@@ -128,7 +134,11 @@ public sealed class RewardedScenarioTests
             case Act.Watch when path is AdPath.HouseRewarded or AdPath.HouseInterstitial:
                 Assert.True(w.StepUntil(() => house.videoPlayer.isPlaying), "the house ad never played: " + house.videoPlayer.lastError);
                 Assert.True(VolumeController.IsMuted);
+                float skipAfter = path == AdPath.HouseRewarded ? 30 : 14;
+                var shown = w.World.Time.RealtimeSinceStartup;
                 Assert.True(w.StepUntil(() => house.skipButton.skipButton.SceneObject.ActiveInHierarchy, 60), "no skip offered");
+                Assert.InRange(w.World.Time.RealtimeSinceStartup - shown, skipAfter - 0.1, skipAfter + 0.5);
+                Assert.Equal(SkipButton.Offered, house.skipButton.bg.Color);
                 Assert.True(house.fsDownloadButton.SceneObject.ActiveSelf); // the 5 s video ended long before the skip
                 w.Click(house.skipButton.skipButton);
                 w.StepSeconds(0.2);
@@ -142,5 +152,22 @@ public sealed class RewardedScenarioTests
                 w.StepSeconds(0.2);
                 break;
         }
+    }
+}
+
+/// <summary>A decoder that never gets the file open: the player must not wait for it without end.</summary>
+internal sealed class HangingBackend : IVideoBackend
+{
+    public bool? IsAvailable => true;
+    public void CheckAvailability() { }
+    public IVideoDecoder CreateDecoder() => new Hanging();
+
+    private sealed class Hanging : IVideoDecoder
+    {
+        private readonly ManualResetEventSlim closed = new();
+        public VideoInfo Open(string path, int maxWidth, int maxHeight) { closed.Wait(); throw new VideoDecodeException("Closed"); }
+        public bool ReadFrame(Span<byte> rgba) => false;
+        public int ReadAudio(Span<float> interleavedStereo) => 0;
+        public void Dispose() => closed.Set();
     }
 }
