@@ -85,12 +85,12 @@ public sealed class FakeAdsManager : Component
             string link = ad.gameLink;
             b.OnClick.AddListener(() => SafeLinks.Open(link));
         }
-        StartRoutine(Readiness(rewarded));
+        StartRoutine(Readiness(rewarded, ad.id));
     }
 
     public string GetLocalizedType(string buttonType) => LocalizationSystem.GetLocalizedText(buttonType);
 
-    private IEnumerator<Wait> Readiness(bool rewarded)
+    private IEnumerator<Wait> Readiness(bool rewarded, string adId)
     {
         videoPlayer.Prepare();
         float waited = 0;
@@ -102,6 +102,12 @@ public sealed class FakeAdsManager : Component
             yield return Wait.NextFrame;
         }
         videoImage.Texture = videoPlayer.texture;
+        // An icon still decoding when the ad opened is shown as soon as the video is ready.
+        if (icon.Sprite == null && adsDownloader.iconDownloader?.LoadIcon(adId) is { } late)
+        {
+            icon.Sprite = late;
+            fsIcon.Sprite = late;
+        }
         videoPlayer.Play();
         skipButton.SetSkipButton(rewarded ? 30 : 14, () => OnSkip(rewarded));
         StartRoutine(EndCard());

@@ -96,7 +96,11 @@ public sealed class RequestMyAds : Component
             }
             else keep.Add(adInfo[id].Item1.videoPath);
         }
-        if (iconDownloader != null) foreach (var p in iconDownloader.DropMissing(present)) keep.Add(p);
+        if (iconDownloader != null)
+        {
+            foreach (var p in iconDownloader.DropMissing(present)) keep.Add(p);
+            foreach (var id in iconDownloader.adInfo.Keys) iconDownloader.Preload(id);
+        }
         if (dirty) RewriteKeys();
         foreach (var id in downloading.Keys)
         {
@@ -427,6 +431,7 @@ public sealed class RequestMyIcons : Component
             sprites.Remove(id);
             RewriteKeys();
             World.Log.Info("icono " + id + " descargado");
+            Preload(id);
         }
         finally
         {
@@ -434,28 +439,49 @@ public sealed class RequestMyIcons : Component
         }
     }
 
-    /// <summary>The icon as a sprite, decoded once per run; null when it is not cached or cannot be decoded.</summary>
+    /// <summary>
+    /// The icon as a sprite. Icons are read and decoded off the main thread as soon as they are known, so this only
+    /// hands out the decoded sprite; null (and a decode started) when it is not ready or the icon is not cached.
+    /// </summary>
     public Sprite? LoadIcon(string id)
     {
         if (sprites.TryGetValue(id, out var cached)) return cached;
-        if (!adInfo.TryGetValue(id, out var entry))
+        if (!adInfo.ContainsKey(id))
         {
             World.Log.Warning("No se encontró el icono del anuncio");
             return null;
         }
+        Preload(id);
+        return null;
+    }
+
+    private readonly HashSet<string> decoding = new(StringComparer.Ordinal);
+
+    /// <summary>Starts reading and decoding an icon in the background.</summary>
+    internal void Preload(string id)
+    {
+        if (sprites.ContainsKey(id) || decoding.Contains(id) || !adInfo.TryGetValue(id, out var entry) || !IsActiveAndEnabled) return;
+        decoding.Add(id);
+        StartRoutine(Decode(id, entry.iconPath));
+    }
+
+    private IEnumerator<Wait> Decode(string id, string path)
+    {
         try
         {
-            // A house-ad icon is decoded when its ad starts, a one-off moment behind the loading overlay.
-            var texture = VectorArt.DecodeImage(File.ReadAllBytes(entry.iconPath), "icon-" + id);
-            if (texture == null) return null;
-            var sprite = new Sprite(texture, PixelsPerUnit: 100);
-            sprites[id] = sprite;
-            return sprite;
+            var read = files.Run(() =>
+            {
+                try { return VectorArt.DecodeImage(File.ReadAllBytes(path), "icon-" + id); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            });
+            while (!read.IsCompleted) yield return Wait.NextFrame;
+            if (read.Result is { } texture && adInfo.TryGetValue(id, out var entry) && entry.iconPath == path)
+                sprites[id] = new Sprite(texture, PixelsPerUnit: 100);
+            else if (read.Result == null) World.Log.Warning("No se pudo leer el icono " + id);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        finally
         {
-            World.Log.Warning("No se pudo leer el icono " + id + ": " + e.Message);
-            return null;
+            decoding.Remove(id);
         }
     }
 

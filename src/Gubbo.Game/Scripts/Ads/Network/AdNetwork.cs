@@ -88,7 +88,7 @@ public abstract class NetworkAd
     public event Action<string>? FailedToShow;
     public event Action? Dismissed;
 
-    public bool IsAvailable() => loaded && !shown && !destroyed && videoPath != null && File.Exists(videoPath);
+    public bool IsAvailable() => loaded && !shown && !destroyed && videoPath != null;
 
     public void Load()
     {
@@ -237,14 +237,11 @@ public sealed class AdNetworkService : Component
         if (path == null) { Fail(ad, "Refused creative id"); yield break; }
         // Two loads of one creative share one download: the second waits for the first.
         while (fetching.Contains(creative.id)) yield return Wait.NextFrame;
-        if (!File.Exists(path))
-        {
-            // The download is the service's own routine, so dropping the ad object mid-way never strands it.
-            fetching.Add(creative.id);
-            var outcome = new FetchOutcome();
-            yield return Wait.For(StartRoutine(Fetch(creative, folder, outcome)));
-            if (outcome.error != null) { Fail(ad, outcome.error); yield break; }
-        }
+        // The check and the download are the service's own routine, so dropping the ad object mid-way never strands them.
+        fetching.Add(creative.id);
+        var outcome = new FetchOutcome();
+        yield return Wait.For(StartRoutine(Fetch(creative, folder, path, outcome)));
+        if (outcome.error != null) { Fail(ad, outcome.error); yield break; }
         ad.unit = unit;
         ad.creative = creative;
         ad.videoPath = path;
@@ -256,10 +253,13 @@ public sealed class AdNetworkService : Component
     private readonly HashSet<string> fetching = new(StringComparer.Ordinal);
     private sealed class FetchOutcome { public string? error; }
 
-    private IEnumerator<Wait> Fetch(AdCreative creative, DataFolder folder, FetchOutcome outcome)
+    private IEnumerator<Wait> Fetch(AdCreative creative, DataFolder folder, string path, FetchOutcome outcome)
     {
         try
         {
+            var exists = Task.Run(() => File.Exists(path));
+            while (!exists.IsCompleted) yield return Wait.NextFrame;
+            if (exists.Result) yield break;
             string url = serverBase.Length == 0 ? "" : Uri.TryCreate(creative.video, UriKind.Absolute, out _) ? creative.video : serverBase + creative.video;
             var download = WebRequest.Get(url, WebLimits.Video.WithTimeout(downloadTimeout));
             while (!download.IsDone) yield return Wait.NextFrame;
