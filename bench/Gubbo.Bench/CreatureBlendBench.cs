@@ -22,7 +22,8 @@ public class CreatureBlendBench
         fiveHead = CreatureModel.BuildFiveHead();
         var happy = CreatureBlendShapes.HappyFace();
         var eating = CreatureBlendShapes.EatingFace();
-        for (int i = 0; i < mood.Length; i++) mood[i] = happy[i] + (eating[i] - happy[i]) * 0.4f;
+        // The mood blend drives the face shapes only; the arm shape stays at rest.
+        for (int i = 0; i < happy.Length; i++) mood[i] = happy[i] + (eating[i] - happy[i]) * 0.4f;
         mood[CreatureBlendShapes.EyesClosed] = 30;
         Array.Fill(all, 50f);
     }

@@ -20,7 +20,7 @@ public static class FramesMode
         frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 10 ? n : 600;
         // One window for every run: opening and closing the window several times in one process is not reliable.
         var log = new Log();
-        using var host = new RaylibHost(new RaylibHostOptions { Frames = frames + 60 }, log);
+        using var host = new RaylibHost(new RaylibHostOptions { Frames = frames + 60, Width = 540, Height = 960 }, log);
         host.TargetFrameRate = 0;
         double empty = Measure(host, log, world => world.Scenes.Register(0, _ => { }));
         double emptyCpu = cpuPerFrame;

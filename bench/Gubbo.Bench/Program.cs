@@ -7,6 +7,9 @@ public static class Program
     /// <summary>
     /// `frames [N]` measures the real window (empty, then the house) and prints median frame times and their ratio;
     /// `shot PATH [N]` and `diff A B` save and compare pictures of the house (see <see cref="ShotMode"/>);
+    /// `preview DIR` writes software-rendered pictures of the creature's bodies, shapes and faces;
+    /// `dry` runs every benchmark once to check that it works (see <see cref="DryMode"/>);
+    /// `arcade-shot PATH SCENE STAGE [N]` saves a picture of a minigame's menu, round or game-over panel (see <see cref="ArcadeShotMode"/>);
     /// `record OUT.mp4 [seconds] [es|en] [scene]` records a house-ad video of the game with ffmpeg;
     /// `video [FILE] [seconds]` plays a video in the real window and reports frame times and main-thread allocation;
     /// `dataserver [rounds]` times the data server answering 1,000 requests from 50 clients;
@@ -17,6 +20,9 @@ public static class Program
         if (args.Length > 0 && args[0] == "frames") return FramesMode.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "shot") return ShotMode.Shot(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "diff") return ShotMode.Diff(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "dry") return DryMode.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "preview") return Preview.PreviewMode.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "arcade-shot") return ArcadeShotMode.Shot(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "record") return RecordMode.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "video") return VideoMode.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "dataserver") return DataServerBench.Mode(args.Skip(1).ToArray());

@@ -46,7 +46,7 @@ public static class RecordMode
         var clock = new ManualClock();
         // The first second settles the scene (art, first layout) before recording starts.
         int warmup = 60, total = warmup + kept * Step;
-        using var host = new RaylibHost(new RaylibHostOptions { Frames = total }, log);
+        using var host = new RaylibHost(new RaylibHostOptions { Frames = total, Width = 540, Height = 960 }, log);
         using var renderer = new RaylibRenderer(log);
         using var world = new World(new WorldOptions { Clock = clock, Prefs = Prefs.InMemory(), Log = log, Platform = host, Input = host });
         GubboGame.Install(world, new GameOptions { Lang = lang });

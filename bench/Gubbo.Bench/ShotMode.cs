@@ -18,7 +18,7 @@ public static class ShotMode
         int frames = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 120;
         var log = new Log();
         var clock = new ManualClock();
-        using var host = new RaylibHost(new RaylibHostOptions { Frames = frames, ScreenshotPath = args[0] }, log);
+        using var host = new RaylibHost(new RaylibHostOptions { Frames = frames, ScreenshotPath = args[0], Width = 540, Height = 960 }, log);
         using var renderer = new RaylibRenderer(log);
         using var world = new World(new WorldOptions { Clock = clock, Prefs = Prefs.InMemory(), Log = log, Platform = host, Input = host });
         GubboGame.Install(world, new GameOptions());

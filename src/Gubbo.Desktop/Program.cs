@@ -15,10 +15,12 @@ public static class Program
 
           --data-dir DIR       folder for saved progress, log.txt and caches
                                (default: the per-user application-data folder, Gubbo/)
-          --scene N            start in scene N (0 = the house; default 0)
+          --scene N            start in scene N (0 = the house, 1 Flappy Gubbo, 2 Spider Catch, 3 Titan Sniper, 4 Gubbo Dash; default 0)
           --lang es|en         play in Spanish or English (default: the system language)
           --frames N           quit cleanly after N frames
           --screenshot PATH    save the last frame as a PNG file before quitting
+          --window WxH         open the window at this size, in pixels (default: where you left it, or
+                               the largest portrait window that fits the screen)
           --debug              verbose logging and the game's debug aids
           --server URL         use the data server at URL instead of the embedded one
           --server-data DIR    serve DIR with the embedded data server (default: the shipped data folder)
@@ -205,6 +207,9 @@ public static class Program
         using var host = new RaylibHost(new RaylibHostOptions
         {
             Title = "Gubbo",
+            Width = cl.WindowWidth,
+            Height = cl.WindowHeight,
+            Remembered = WindowMemory.Read(prefs),
             Frames = cl.Frames,
             ScreenshotPath = cl.Screenshot,
             Debug = cl.Debug,
@@ -237,6 +242,8 @@ public static class Program
         log.Info($"Gubbo started: data folder {dataDir}, scene {options.Scene}");
         world.Scenes.LoadSceneNow(options.Scene);
         int frames = host.Run(world, renderer);
+        // A size given on the command line is for this run only; the player's own size and place are kept.
+        if (cl.WindowWidth == null && host.CurrentPlacement is { } placement) WindowMemory.Write(prefs, placement);
         log.Info($"Gubbo quit after {frames} frames");
         if (cl.Screenshot != null && !renderer.LastScreenshotSaved)
         {
@@ -294,6 +301,8 @@ public sealed class CommandLine
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public string? Lang { get; private set; }
+    public int? WindowWidth { get; private set; }
+    public int? WindowHeight { get; private set; }
     public bool Debug { get; private set; }
     public string? Server { get; private set; }
     public string? ServerData { get; private set; }
@@ -364,10 +373,43 @@ public sealed class CommandLine
                     cl.Lang = Value();
                     if (cl.Lang != null && cl.Lang is not ("es" or "en")) cl.Error = $"--lang takes es or en, not '{cl.Lang}'";
                     break;
+                case "--window":
+                    var size = Value();
+                    if (size == null) break;
+                    var parts = size.Split('x', 'X');
+                    if (parts.Length == 2
+                        && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w is >= 120 and <= 16384
+                        && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && h is >= 120 and <= 16384)
+                        (cl.WindowWidth, cl.WindowHeight) = (w, h);
+                    else cl.Error = $"--window takes a size such as 540x960, not '{size}'";
+                    break;
                 default: cl.Error = $"unknown option '{arg}'"; break;
             }
         }
         return cl;
+    }
+}
+
+/// <summary>The window's place and size between runs, in the saved progress.</summary>
+public static class WindowMemory
+{
+    public const string XKey = "WindowX", YKey = "WindowY", WidthKey = "WindowWidth", HeightKey = "WindowHeight";
+
+    public static WindowRect? Read(Prefs prefs)
+    {
+        if (!prefs.HasKey(WidthKey) || !prefs.HasKey(HeightKey)) return null;
+        int w = prefs.GetInt(WidthKey, 0), h = prefs.GetInt(HeightKey, 0);
+        if (w <= 0 || h <= 0) return null;
+        return new WindowRect(prefs.GetInt(XKey, 0), prefs.GetInt(YKey, 0), w, h);
+    }
+
+    public static void Write(Prefs prefs, WindowRect r)
+    {
+        prefs.SetInt(XKey, r.X);
+        prefs.SetInt(YKey, r.Y);
+        prefs.SetInt(WidthKey, r.Width);
+        prefs.SetInt(HeightKey, r.Height);
+        prefs.Save();
     }
 }
 

@@ -83,13 +83,6 @@ public sealed unsafe class RaylibAudioOutput : IDisposable
         playing = false;
     }
 
-    /// <summary>Output gain, 0..1, applied by the device after mixing.</summary>
-    public void SetVolume(float volume)
-    {
-        if (!IsAvailable) return;
-        Rl.SetAudioStreamVolume(stream, Math.Clamp(float.IsNaN(volume) ? 0 : volume, 0, 1));
-    }
-
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnAudio(void* buffer, uint frames)
     {

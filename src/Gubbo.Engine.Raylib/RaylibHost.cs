@@ -14,8 +14,11 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 public sealed class RaylibHostOptions
 {
     public string Title { get; init; } = "Gubbo";
-    public int Width { get; init; } = 540;
-    public int Height { get; init; } = 960;
+    /// <summary>A window size asked for (both or neither); null lets the host choose (see <see cref="WindowPlacement"/>).</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    /// <summary>Where the player left the window last time, if known.</summary>
+    public WindowRect? Remembered { get; init; }
     /// <summary>Quit cleanly after this many frames (null: run until the window is closed).</summary>
     public int? Frames { get; init; }
     /// <summary>Save the last frame drawn as a PNG here before quitting.</summary>
@@ -58,13 +61,14 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
         // Always-run: while minimised the window library would otherwise sit in its event wait inside EndDrawing, deaf
         // to termination signals and never reaching the loop's own minimised branch (which saves and idles cheaply).
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Rl.InitWindow(options.Width, options.Height, options.Title);
+        Rl.InitWindow(options.Width ?? WindowPlacement.FallbackWidth, options.Height ?? WindowPlacement.FallbackHeight, options.Title);
         if (!Rl.IsWindowReady())
             throw new WindowUnavailableException("The window could not be opened (no usable display or OpenGL 3.3).");
         windowOpen = true;
         // Escape belongs to the game (back button), closing is the window's close button only.
         Rl.SetExitKey(RlKey.Null);
-        Rl.SetWindowMinSize(240, 320);
+        PlaceWindow();
+        if (!PointerTapHook.TryInstall()) log.Info("Quick clicks between two frames are not tracked on this system");
         ApplyFrameRate();
         RefreshScreenSize();
 
@@ -164,6 +168,9 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
         into.PointerPosition = Rl.GetMousePosition();
         // A press and release between two frames still counts as one frame held, so quick taps are never lost.
         into.PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left) || Rl.IsMouseButtonPressed(MouseButton.Left);
+        into.SecondaryHeld = Rl.IsMouseButtonDown(MouseButton.Right) || Rl.IsMouseButtonPressed(MouseButton.Right);
+        // A press that was let go again before this poll leaves the button up: report it as a tap.
+        into.PointerTapped = PointerTapHook.TakePresses(out into.PointerTapPosition) > 0 && !into.PointerHeld;
         into.Scroll = Rl.GetMouseWheelMove();
         Array.Clear(into.KeysHeld);
         foreach (var (from, to) in KeyMap)
@@ -210,14 +217,14 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
 
     // ---------------------------------------------------------------- loop
 
+    /// <summary>Called after every frame has been drawn and presented (the frame-time benchmark listens here).</summary>
+    public Action? FrameCompleted { get; set; }
+
     /// <summary>
     /// Runs frames until the window is closed, the game quits, a termination signal arrives or the frame limit is
     /// reached; then takes the requested screenshot, runs the world's quit (quit hooks, saves flushed) and closes
     /// the window. Returns the number of frames run.
     /// </summary>
-    /// <summary>Called after every frame has been drawn and presented (the frame-time benchmark listens here).</summary>
-    public Action? FrameCompleted { get; set; }
-
     public int Run(World world, RaylibRenderer renderer)
     {
         int frames = 0;
@@ -333,6 +340,47 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
         if (fps == appliedFrameRate) return;
         appliedFrameRate = fps;
         Rl.SetTargetFPS(fps);
+    }
+
+    /// <summary>
+    /// Sizes and places the window: the size asked for on the command line, else where the player left it (if it
+    /// is still on a monitor), else the largest portrait window that fits the monitor comfortably.
+    /// </summary>
+    private void PlaceWindow()
+    {
+        int count = Math.Max(0, Rl.GetMonitorCount());
+        var monitors = new List<MonitorArea>(count);
+        var dpi = Rl.GetWindowScaleDPI();
+        for (int i = 0; i < count; i++)
+        {
+            var at = Rl.GetMonitorPosition(i);
+            monitors.Add(new MonitorArea((int)at.X, (int)at.Y, Rl.GetMonitorWidth(i), Rl.GetMonitorHeight(i), dpi.Y));
+        }
+        int current = count > 0 ? Math.Clamp(Rl.GetCurrentMonitor(), 0, count - 1) : 0;
+        var home = count > 0 ? monitors[current] : new MonitorArea(0, 0, 0, 0, dpi.Y);
+        var (minW, minH) = WindowPlacement.MinimumSize(home);
+        Rl.SetWindowMinSize(minW, minH);
+
+        WindowRect place;
+        if (options.Width is int w && options.Height is int h)
+            place = count > 0 ? new WindowRect(home.X + Math.Max(0, (home.Width - w) / 2), home.Y + Math.Max(0, (home.Height - h) / 2), w, h)
+                : new WindowRect(0, 0, w, h);
+        else
+            place = WindowPlacement.Choose(monitors, current, options.Remembered);
+        Rl.SetWindowSize(place.Width, place.Height);
+        if (count > 0) Rl.SetWindowPosition(place.X, place.Y);
+        log.Info($"Window {place.Width}x{place.Height} at {place.X},{place.Y}");
+    }
+
+    /// <summary>The window's place and size now, to remember for the next start; null while maximised, minimised or full screen.</summary>
+    public WindowRect? CurrentPlacement
+    {
+        get
+        {
+            if (!windowOpen || Rl.IsWindowMaximized() || Rl.IsWindowMinimized() || Rl.IsWindowFullscreen()) return null;
+            var at = Rl.GetWindowPosition();
+            return new WindowRect((int)at.X, (int)at.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        }
     }
 
     private void RefreshScreenSize()

@@ -95,7 +95,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         public RlMaterial Material;
         public bool Lit;
         public int KeyDir = -1, KeyColor = -1, RimDir = -1, RimColor = -1, Sky = -1, Ground = -1, ViewPos = -1;
-        public int Dirty = -1, Soap = -1, Evil = -1, ShadowStrength = -1;
+        public int Dirty = -1, Soap = -1, Evil = -1, ShadowStrength = -1, TexOffset = -1;
     }
 
     /// <summary>One named shader of the game with its variants (see <see cref="Shaders"/>).</summary>
@@ -645,6 +645,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         var rm = program.Material;
         rm.Maps[(int)MaterialMapIndex.Albedo].Texture = GetTexture(mainTexture ?? Texture.WhitePixel);
         rm.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
+        if (program.TexOffset >= 0) Rl.SetShaderValue(program.Shader, program.TexOffset, material.MainTextureOffset, ShaderUniformDataType.Vec2);
         if (family.HasEffects)
         {
             SetFloat(program, program.Dirty, dirty);
@@ -947,6 +948,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         p.Soap = Rl.GetShaderLocation(shader, "_SoapLevel");
         p.Evil = Rl.GetShaderLocation(shader, "_EvilLevel");
         p.ShadowStrength = Rl.GetShaderLocation(shader, "shadowStrength");
+        p.TexOffset = Rl.GetShaderLocation(shader, "mainTexOffset");
         programs.Add(p);
         return p;
     }

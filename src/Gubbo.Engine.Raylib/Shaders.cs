@@ -66,6 +66,7 @@ internal static class Shaders
         #if TEXTURED
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
+        uniform vec2 mainTexOffset; // the material's texture offset, in texture sizes
         #endif
         uniform vec4 colDiffuse;
         uniform vec3 keyColor;      // colour × intensity
@@ -77,7 +78,7 @@ internal static class Shaders
         vec4 surfaceTexel()
         {
         #if TEXTURED
-            return texture(texture0, fragTexCoord);
+            return texture(texture0, fragTexCoord + mainTexOffset);
         #else
             return vec4(1.0);
         #endif
@@ -160,23 +161,24 @@ internal static class Shaders
         #if EFFECTS
             vec3 straight = albedo / max(alpha, 1e-5);
         #if TEXTURED
-            // The skin: its pale belly is not an eye, so nothing on it glows or is spared by the foam.
+            // The skin: dirt and foam sit on it; its pale belly is not an eye, so nothing on it glows.
             float whiteness = 0.0;
-            float eye = 0.0;
+            float face = 0.0;
         #else
-            // The untextured parts: the whites of the eyes glow when the creature turns evil; eyes and the dark
-            // mouth and pupils stay clear of foam.
+            // The untextured parts are the face and its trim: eyeballs, pupils, mouth, tongue, teeth. They stay
+            // clear of dirt and foam, so the creature keeps its look while it is filthy or soaped. The whites of
+            // the eyes glow when it turns evil.
             float whiteness = smoothstep(0.80, 0.92, min(straight.r, min(straight.g, straight.b)));
-            float eye = max(whiteness, 1.0 - smoothstep(0.10, 0.22, max(straight.r, max(straight.g, straight.b))));
+            float face = 1.0;
         #endif
 
             float dirty = clamp(_DirtyLevel, 0.0, 1.0);
             if (dirty > 0.001)
             {
                 float d = noise(fragObjectPosition * 26.0) * 0.6 + noise(fragObjectPosition * 63.0) * 0.4;
-                // Sparse mud specks that grow with the dirt; never on the whites of the eyes.
-                float speck = smoothstep(0.80 - 0.15 * dirty, 0.84 - 0.15 * dirty, d);
-                albedo = mix(albedo, vec3(0.50, 0.37, 0.25) * alpha, speck * min(1.0, dirty * 1.4) * 0.85 * (1.0 - whiteness));
+                // Sparse mud specks that grow with the dirt, with soft edges that fade into the skin.
+                float speck = smoothstep(0.76 - 0.15 * dirty, 0.86 - 0.15 * dirty, d);
+                albedo = mix(albedo, vec3(0.50, 0.37, 0.25) * alpha, speck * min(1.0, dirty * 1.4) * 0.75 * (1.0 - face));
             }
 
             float soap = clamp(_SoapLevel, 0.0, 1.0);
@@ -186,7 +188,7 @@ internal static class Shaders
                 float top = clamp(fragLight.y, 0.0, 1.0);
                 float level = bubbles * 0.55 + top * 0.55;
                 float foam = smoothstep(1.08 - soap, 1.16 - soap, level);
-                albedo = mix(albedo, vec3(0.97, 0.99, 1.0) * alpha, foam * (1.0 - eye));
+                albedo = mix(albedo, vec3(0.97, 0.99, 1.0) * alpha, foam * (1.0 - face));
             }
 
             float evil = clamp(_EvilLevel, 0.0, 1.0);

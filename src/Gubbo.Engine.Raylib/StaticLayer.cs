@@ -19,6 +19,7 @@ internal struct StaticItem
     public Texture? Texture;
     public int TextureVersion;
     public bool TextureSmooth;
+    public Vector2 TextureOffset;
     public float Dirty, Soap, Evil;
     public bool BlobShadow;
     public float BlobShadowRadius;
@@ -40,6 +41,7 @@ internal struct StaticItem
             Texture = tex,
             TextureVersion = tex?.Version ?? 0,
             TextureSmooth = tex?.Smooth ?? false,
+            TextureOffset = m?.MainTextureOffset ?? Vector2.Zero,
             Dirty = m?.GetFloat("_DirtyLevel") ?? 0,
             Soap = m?.GetFloat("_SoapLevel") ?? 0,
             Evil = m?.GetFloat("_EvilLevel") ?? 0,
@@ -52,7 +54,7 @@ internal struct StaticItem
         ReferenceEquals(Renderer, o.Renderer) && ReferenceEquals(Mesh, o.Mesh) && MeshVersion == o.MeshVersion
         && World == o.World && ReferenceEquals(Material, o.Material) && string.Equals(Shader, o.Shader, StringComparison.Ordinal)
         && Color == o.Color && ReferenceEquals(Texture, o.Texture) && TextureVersion == o.TextureVersion
-        && TextureSmooth == o.TextureSmooth && Dirty == o.Dirty && Soap == o.Soap && Evil == o.Evil
+        && TextureSmooth == o.TextureSmooth && TextureOffset == o.TextureOffset && Dirty == o.Dirty && Soap == o.Soap && Evil == o.Evil
         && BlobShadow == o.BlobShadow && BlobShadowRadius == o.BlobShadowRadius;
 }
 

@@ -26,6 +26,8 @@ public sealed record GameSettings
     public int CheatCoins { get; init; } = 1000;
     public int CheatTickets { get; init; } = 5;
     public int CheatSkippers { get; init; } = 1;
+    /// <summary>Seeds the arcade rounds' randomness (obstacles, looks, songs); none for a new course every time.</summary>
+    public int? MinigameSeed { get; init; }
     /// <summary>Data server, probe, geolocation and version values of the online features.</summary>
     public OnlineSettings Online { get; init; } = new();
     /// <summary>Ad network ids, house-ad share and the waiting limits of the ads.</summary>

@@ -21,6 +21,10 @@ public static class GubboGame
         world.Ui.Focus.RingMargin = UiArt.FocusRingInset + 10; // the band's centre 10 px outside the element
         GameSettingsStore.ApplySound();
         world.Scenes.Register(HouseScene.Index, w => HouseScene.Build(w, options));
+        world.Scenes.Register(FlappyScene.Index, w => FlappyScene.Build(w, options));
+        world.Scenes.Register(SpiderScene.Index, w => SpiderScene.Build(w, options));
+        world.Scenes.Register(SniperScene.Index, w => SniperScene.Build(w, options));
+        world.Scenes.Register(DashScene.Index, w => DashScene.Build(w, options));
     }
 
     private static void ApplyLanguageOption(World world, string? lang)

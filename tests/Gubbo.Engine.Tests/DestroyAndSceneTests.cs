@@ -2,9 +2,12 @@ using Gubbo.Engine;
 
 namespace Gubbo.Engine.Tests;
 
-public sealed class DestroyAndSceneTests
+public sealed class DestroyAndSceneTests : IDisposable
 {
     private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
     private readonly Journal journal = new();
     private World World => host.World;
 

@@ -3,9 +3,12 @@ using Gubbo.Engine;
 
 namespace Gubbo.Engine.Tests;
 
-public sealed class InputTests
+public sealed class InputTests : IDisposable
 {
     private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
     private InputState Input => host.World.Input;
 
     [Fact]

@@ -2,9 +2,12 @@ using Gubbo.Engine;
 
 namespace Gubbo.Engine.Tests;
 
-public sealed class LifecycleTests
+public sealed class LifecycleTests : IDisposable
 {
     private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
     private readonly Journal journal = new();
     private World World => host.World;
 
@@ -97,6 +100,35 @@ public sealed class LifecycleTests
         host.Step();
         Assert.Equal(["P.Update", "C.Update", "P.LateUpdate", "C.LateUpdate"], journal.Take());
         Assert.False(hidden.HasStarted);
+    }
+
+    [Fact]
+    public void Switching_an_object_from_inside_another_ones_OnEnable_finishes_both_walks_and_allocates_nothing()
+    {
+        var first = World.CreateProbe(journal, "A");
+        World.CreateProbe(journal, "A1", first.SceneObject);
+        var other = World.CreateProbe(journal, "B");
+        World.CreateProbe(journal, "B1", other.SceneObject);
+        other.SceneObject.SetActive(false);
+        first.SceneObject.SetActive(false);
+        host.Step();
+        journal.Take();
+        // A's OnEnable switches B on mid-walk; A's own child must still be enabled afterwards.
+        first.OnHook = hook => { if (hook == "OnEnable") other.SceneObject.SetActive(true); };
+
+        first.SceneObject.SetActive(true);
+        Assert.Equal(["A.OnEnable", "B.OnEnable", "B1.OnEnable", "A1.OnEnable"], journal.Take());
+
+        // A pooled object with a child, as the minigames' obstacles are, switched off and on (no journal writing).
+        var pooled = World.CreateObject("Pooled");
+        pooled.AddComponent<Plain>();
+        World.CreateObject("Part", pooled).AddComponent<Plain>();
+        host.Step();
+        long allocated = Allocations.Least(() =>
+        {
+            for (int i = 0; i < 100; i++) { pooled.SetActive(false); pooled.SetActive(true); }
+        });
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

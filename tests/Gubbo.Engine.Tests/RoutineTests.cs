@@ -2,9 +2,12 @@ using Gubbo.Engine;
 
 namespace Gubbo.Engine.Tests;
 
-public sealed class RoutineTests
+public sealed class RoutineTests : IDisposable
 {
     private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
     private readonly Journal journal = new();
     private World World => host.World;
 

@@ -2,9 +2,12 @@ using Gubbo.Engine;
 
 namespace Gubbo.Engine.Tests;
 
-public sealed class TimeTests
+public sealed class TimeTests : IDisposable
 {
     private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
     private World World => host.World;
     private GameTime Time => World.Time;
 

@@ -3,9 +3,12 @@ using Gubbo.Engine;
 
 namespace Gubbo.Engine.Tests;
 
-public sealed class TransformCameraTests
+public sealed class TransformCameraTests : IDisposable
 {
     private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
     private World World => host.World;
 
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
@@ -111,6 +114,26 @@ public sealed class TransformCameraTests
         AssertNear(new Vector3(270, 480, 10), screen);
         var above = camera.WorldToScreenPoint(new Vector3(0, 1, 0));
         Assert.True(above.Y < 480); // y grows downwards on screen
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 960)]
+    [InlineData(270, 960)]
+    public void A_window_narrower_than_the_minimum_aspect_keeps_the_sides_of_the_view(int width, int height)
+    {
+        var camObj = World.CreateObject("Camera");
+        camObj.Transform.LocalPosition = new Vector3(0, 0, 10);
+        var camera = camObj.AddComponent<Camera>();
+        camera.FieldOfView = 42;
+        camera.MinAspect = 9f / 16f;
+        // A point on the right edge of the 9:16 view.
+        float halfWidth = MathF.Tan(21 * MathF.PI / 180) * 10 * 9f / 16f;
+        host.Platform.ScreenWidth = width;
+        host.Platform.ScreenHeight = height;
+        var edge = camera.WorldToViewportPoint(new Vector3(halfWidth, 0, 0));
+        Assert.Equal(1f, edge.X, 3);
+        Assert.True(width * 16 < height * 9 || Math.Abs(camera.EffectiveFieldOfView - 42) < 1e-3f);
     }
 
     [Fact]

@@ -3,9 +3,12 @@ using Gubbo.Engine;
 
 namespace Gubbo.Engine.Tests;
 
-public sealed class TweenTests
+public sealed class TweenTests : IDisposable
 {
     private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
     private World World => host.World;
     private TweenManager Tweens => World.Tweens;
 

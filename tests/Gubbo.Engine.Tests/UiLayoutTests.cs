@@ -3,9 +3,12 @@ using Gubbo.Engine;
 
 namespace Gubbo.Engine.Tests;
 
-public sealed class UiLayoutTests
+public sealed class UiLayoutTests : IDisposable
 {
     private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
     private World World => host.World;
 
     internal static Canvas CreateCanvas(World world, float match = 0.5f)
@@ -53,6 +56,22 @@ public sealed class UiLayoutTests
         Assert.Equal(canvasWidth, canvas.Size.X, 1);
         Assert.Equal(canvasHeight, canvas.Size.Y, 1);
         Assert.Equal(new Vector2(width / 2f, height / 2f), canvas.CanvasToScreen(canvas.ScreenToCanvas(new Vector2(width / 2f, height / 2f))));
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0.5f, 1080, 1920)]
+    [InlineData(900, 700, 0.364583f, 2468.6f, 1920)]     // wider than the reference: the height decides
+    [InlineData(1920, 1080, 0.5625f, 3413.3f, 1920)]
+    [InlineData(360, 960, 0.333333f, 1080, 2880)]        // narrower: the width decides
+    public void An_expanding_canvas_always_holds_the_whole_reference_area(int width, int height, float scale, float canvasWidth, float canvasHeight)
+    {
+        Screen(width, height);
+        var canvas = CreateCanvas(World);
+        canvas.ScaleMode = CanvasScaleMode.Expand;
+        host.Step();
+        Assert.Equal(scale, canvas.Scale, 4);
+        Assert.Equal(canvasWidth, canvas.Size.X, 0);
+        Assert.Equal(canvasHeight, canvas.Size.Y, 0);
     }
 
     [Theory]

@@ -5,11 +5,14 @@ using static Gubbo.Engine.Tests.UiLayoutTests;
 namespace Gubbo.Engine.Tests;
 
 /// <summary>Pointer events on a 540×960 window (canvas at half scale).</summary>
-public sealed class UiPointerTests
+public sealed class UiPointerTests : IDisposable
 {
     private static readonly Vector2 OnA = new(270, 480), OnB = new(270, 240), Nowhere = new(20, 900);
 
     private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
     private readonly Canvas canvas;
     private readonly SceneObject panel;
     private readonly Button a, b;
@@ -83,6 +86,37 @@ public sealed class UiPointerTests
         MoveTo(start + new Vector2(4, 3));
         Release(start + new Vector2(4, 3));
         Assert.Equal(["Down", "Up", "Click"], journal.Take());
+    }
+
+    [Fact]
+    public void A_press_and_release_between_two_frames_still_make_one_click_or_one_whole_drag_in_order()
+    {
+        var journal = new Journal();
+        var handle = Element(panel, "Handle", new(0.5f, 0.75f), new(200, 200)); // screen (220, 670)–(320, 770)
+        handle.AddComponent<Image>();
+        handle.AddComponent(new DragProbe(journal));
+        host.Step();
+        var start = new Vector2(270, 720);
+
+        host.Input.TapPointer(OnA, OnA);
+        host.Step(3);
+        Assert.Equal(1, clicksA);
+
+        host.Input.TapPointer(start, start);
+        host.Step(3);
+        Assert.Equal(["Down", "Up", "Click"], journal.Take());
+
+        host.Input.TapPointer(start, start + new Vector2(80, 0));
+        host.Step(3);
+        Assert.Equal(["Down", "BeginDrag", "Drag", "Up", "EndDrag"], journal.Take());
+        Assert.Equal(new Vector2(80, 0), Assert.IsType<PointerEventData>(journal.LastData).Position - start);
+
+        // Two quick clicks in a row are two clicks.
+        host.Input.TapPointer(OnA, OnA);
+        host.Step();
+        host.Input.TapPointer(OnA, OnA);
+        host.Step(3);
+        Assert.Equal(3, clicksA);
     }
 
     [Fact]

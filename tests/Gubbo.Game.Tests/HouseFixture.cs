@@ -7,20 +7,23 @@ namespace Gubbo.Game.Tests;
 internal static class HouseFixture
 {
     /// <summary>
-    /// Bytes allocated over <paramref name="frames"/> steady frames: the least of up to three rounds, so that a
-    /// one-off allocation of the test run itself (a JIT stub, a timer) does not count.
+    /// The least bytes allocated by <paramref name="work"/> on this thread over up to three rounds, so that a one-off
+    /// allocation of the test run itself (a JIT stub, a timer, a re-compilation under load) does not count.
     /// </summary>
-    public static long SteadyAllocation(HeadlessHost host, int frames)
+    public static long LeastAllocated(Action work)
     {
         long best = long.MaxValue;
         for (int round = 0; round < 3 && best > 0; round++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(frames);
+            work();
             best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         return best;
     }
+
+    /// <summary>Bytes allocated over <paramref name="frames"/> steady frames, the least of up to three rounds.</summary>
+    public static long SteadyAllocation(HeadlessHost host, int frames) => LeastAllocated(() => host.Step(frames));
 
     /// <summary>Speeds large enough to see in a test: a thousandth of a bar per second.</summary>
     public static readonly NeedSpeeds TestSpeeds = new(0.001f, 0.001f, 0.001f, 0.001f, 0.001f);

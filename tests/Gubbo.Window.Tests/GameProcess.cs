@@ -19,7 +19,13 @@ public sealed class GameProcess : IDisposable
     private readonly StringBuilder stdout = new(), stderr = new();
     private readonly object gate = new();
 
-    private GameProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env, IEnumerable<string>? unset = null)
+    /// <summary>
+    /// The window size the pixel checks are written for (the 1080×1920 layout at half size). A run is given it
+    /// unless it names its own size or asks for the game's own choice (<c>fixedWindow: false</c>).
+    /// </summary>
+    public const string TestWindow = "540x960";
+
+    private GameProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env, IEnumerable<string>? unset, bool fixedWindow)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Gubbo.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("The game was not built next to the tests", dll);
@@ -32,7 +38,9 @@ public sealed class GameProcess : IDisposable
             WorkingDirectory = AppContext.BaseDirectory,
         };
         psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var list = args.ToList();
+        if (fixedWindow && !list.Contains("--window")) list.InsertRange(0, ["--window", TestWindow]);
+        foreach (var a in list) psi.ArgumentList.Add(a);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         if (unset != null) foreach (var k in unset) psi.Environment.Remove(k);
         process = new Process { StartInfo = psi };
@@ -48,17 +56,17 @@ public sealed class GameProcess : IDisposable
     public string Stdout { get { lock (gate) return stdout.ToString(); } }
     public string Stderr { get { lock (gate) return stderr.ToString(); } }
 
-    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null, IEnumerable<string>? unset = null) =>
-        new(args, env, unset);
+    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null, IEnumerable<string>? unset = null,
+        bool fixedWindow = true) => new(args, env, unset, fixedWindow);
 
     /// <summary>
     /// Runs the game to its end; a run that outlives the timeout is killed and fails the test, and so does an error in
     /// its log unless the test expects one.
     /// </summary>
     public static async Task<GameResult> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null,
-        bool expectErrors = false, IEnumerable<string>? unset = null)
+        bool expectErrors = false, IEnumerable<string>? unset = null, bool fixedWindow = true)
     {
-        using var game = Start(args, env, unset);
+        using var game = Start(args, env, unset, fixedWindow);
         return await game.WaitAsync(expectErrors);
     }
 

@@ -7,15 +7,11 @@ using Color = Gubbo.Engine.Color;
 
 namespace Gubbo.Window.Tests;
 
-/// <summary>A window holds one OpenGL context per process: these run on their own, after the tests that share one.</summary>
-[CollectionDefinition("Particle window", DisableParallelization = true)]
-public sealed class ParticleWindowCollection;
-
 /// <summary>
 /// Particles drawn by the renderer over a cached static wall: a square of one colour, standing still, seen head on.
 /// </summary>
-[Collection("Particle window")]
-public sealed class ParticleRendererTests : IClassFixture<WindowThread>
+[Collection(typeof(WindowCollection))]
+public sealed class ParticleRendererTests
 {
     private static readonly Color WallColor = Color.Hex("#3FAE5A");
     private readonly WindowThread window;

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Gubbo.Engine;
 using Gubbo.Engine.Raylib;
@@ -9,50 +8,11 @@ using Color = Gubbo.Engine.Color;
 namespace Gubbo.Window.Tests;
 
 /// <summary>
-/// One window for the renderer tests, driven from one thread of its own: the OpenGL context belongs to the thread
-/// that opened it, and a test's awaits may resume anywhere.
-/// </summary>
-public sealed class WindowThread : IDisposable
-{
-    private readonly BlockingCollection<Action> work = new();
-    private readonly Thread thread;
-    private RaylibHost? host;
-
-    public WindowThread()
-    {
-        thread = new Thread(() => { foreach (var a in work.GetConsumingEnumerable()) a(); }) { IsBackground = true, Name = "window" };
-        thread.Start();
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Run(() => host = new RaylibHost(new RaylibHostOptions { Title = "Gubbo renderer tests" }, Log));
-    }
-
-    public Log Log { get; } = new();
-    public RaylibHost Host => host ?? throw new InvalidOperationException("no window");
-
-    public void Run(Action action)
-    {
-        var done = new TaskCompletionSource();
-        work.Add(() =>
-        {
-            try { action(); done.SetResult(); }
-            catch (Exception e) { done.SetException(e); }
-        });
-        done.Task.GetAwaiter().GetResult();
-    }
-
-    public void Dispose()
-    {
-        if (host != null) Run(host.Dispose);
-        work.CompleteAdding();
-        thread.Join();
-    }
-}
-
-/// <summary>
 /// The renderer in-process on a small hand-made scene: a static wall, a ball that moves, a camera looking at both.
 /// Pictures are read back through the renderer's own screenshot.
 /// </summary>
-public sealed class RendererTests(WindowThread window) : IClassFixture<WindowThread>
+[Collection(typeof(WindowCollection))]
+public sealed class RendererTests(WindowThread window)
 {
     private static readonly Color WallColor = Color.Hex("#3FAE5A");
     private static readonly Color BallColor = new(1, 0, 0);
@@ -230,7 +190,9 @@ public sealed class RendererTests(WindowThread window) : IClassFixture<WindowThr
             try
             {
                 using var scene = new Scene(window);
+                // The skin (a textured part) shows the effects; the untextured face parts stay clear of dirt and foam.
                 scene.Ball.Material = new Material("Creature", "MainGubbo") { Color = Color.Hex("#7EC8E3") };
+                scene.Ball.Material.MainTexture = new Texture("skin", 2, 2, Enumerable.Repeat((byte)255, 16).ToArray());
                 scene.Ball.Transform.Position = new Vector3(0, 0, 2);
                 scene.Frames();
                 Color clean;
@@ -246,6 +208,30 @@ public sealed class RendererTests(WindowThread window) : IClassFixture<WindowThr
                 Assert.Empty(errors.Errors);
             }
             finally { window.Log.RemoveSink(errors); }
+        });
+    }
+
+    [Fact]
+    public void A_material_s_texture_offset_moves_its_texture_across_the_surface()
+    {
+        GameProcess.RequireDisplay();
+        window.Run(() =>
+        {
+            using var scene = new Scene(window);
+            // Left half red, right half blue: half a texture's width of offset swaps them.
+            var pixels = new byte[] { 255, 0, 0, 255, 0, 0, 255, 255, 255, 0, 0, 255, 0, 0, 255, 255 };
+            scene.Ball.Material = new Material("Creature", "MainGubbo") { MainTexture = new Texture("halves", 2, 2, pixels) };
+            scene.Ball.Transform.Position = new Vector3(0, 0, 2);
+            var spot = new Vector3(0, 0, 2.6f);
+            scene.Frames();
+            Color before;
+            using (var a = scene.Picture()) before = scene.ColorAt(a, spot, 3);
+            scene.Ball.Material.MainTextureOffset = new Vector2(0.5f, 0);
+            scene.Frames();
+            using var b = scene.Picture();
+            var after = scene.ColorAt(b, spot, 3);
+            bool redBefore = before.R > before.B;
+            Assert.True(redBefore != (after.R > after.B), $"the offset did not move the texture: {before} → {after}");
         });
     }
 

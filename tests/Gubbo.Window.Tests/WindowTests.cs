@@ -26,6 +26,30 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public async Task TheFirstWindowFitsTheScreenAndTheNextStartReopensItWhereItWasLeft()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        using var shots = new TempDir();
+        var png = shots.File("first.png");
+
+        // The 1280×1024 test screen: 85 % of its height, at 9:16.
+        var first = await GameProcess.RunAsync(["--data-dir", data.Path, "--frames", "10", "--screenshot", png], fixedWindow: false);
+        Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}\nstderr:\n{first.Stderr}");
+        using (var bmp = Png.Load(png)) Assert.Equal((489, 870), (bmp.Width, bmp.Height));
+        var prefs = File.ReadAllText(data.File("prefs.json"));
+        Assert.Contains("\"WindowWidth\":{\"int\":489}", prefs);
+
+        // The player's own size is kept; a size given for one run is not.
+        File.WriteAllText(data.File("prefs.json"), prefs.Replace("\"WindowWidth\":{\"int\":489}", "\"WindowWidth\":{\"int\":700}"));
+        var sized = await GameProcess.RunAsync(["--data-dir", data.Path, "--frames", "10", "--window", "600x600"]);
+        Assert.Equal(0, sized.ExitCode);
+        var again = await GameProcess.RunAsync(["--data-dir", data.Path, "--frames", "10", "--screenshot", png], fixedWindow: false);
+        Assert.Equal(0, again.ExitCode);
+        using (var bmp = Png.Load(png)) Assert.Equal((700, 870), (bmp.Width, bmp.Height));
+    }
+
+    [Fact]
     public async Task SecondCopyOnTheSameDataFolderIsRefusedAndTouchesNothing()
     {
         GameProcess.RequireDisplay();
@@ -109,6 +133,10 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--lang", "fr" }, "es or en")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, ".png")]
     [InlineData(new[] { "--data-dir" }, "needs a value")]
+    [InlineData(new[] { "--window", "900x700" }, null)]
+    [InlineData(new[] { "--window", "900" }, "such as 540x960")]
+    [InlineData(new[] { "--window", "0x700" }, "such as 540x960")]
+    [InlineData(new[] { "--window", "-900x700" }, "such as 540x960")]
     [InlineData(new[] { "--data-dir", "" }, "not an empty one")]
     [InlineData(new[] { "--write-sounds", "" }, "not an empty one")]
     [InlineData(new[] { "--screenshot", " " }, "not an empty one")]
@@ -229,6 +257,46 @@ public sealed class HouseWindowTests
         using var bmp = Png.Load(png);
         AssertHouseNeeds(bmp);
         Assert.True(File.Exists(data.File("prefs.json")), "quitting did not save");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 960)]
+    [InlineData(900, 700)]
+    [InlineData(1280, 1024)]
+    public async Task The_house_lays_out_the_same_needs_in_a_window_of_any_shape(int width, int height)
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        using var shots = new TempDir();
+        var png = shots.File("house.png");
+
+        var run = await GameProcess.RunAsync(["--data-dir", data.Path, "--frames", "20", "--window", $"{width}x{height}", "--screenshot", png]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\nstderr:\n{run.Stderr}");
+        using var bmp = Png.Load(png);
+        Assert.Equal((width, height), (bmp.Width, bmp.Height));
+        // The whole 1080×1920 layout fits the window, centred across it: a reference point maps to
+        // (width / 2 + (x − 540) × s, y × s) with s the smaller of the two ratios.
+        float s = Math.Min(width / 1080f, height / 1920f);
+        System.Numerics.Vector2 At(System.Numerics.Vector2 reference) => new(width / 2f + (reference.X - 540) * s, reference.Y * s);
+        double cleanRed = Share(bmp, At(Gubbo.Game.Scenes.HouseScene.Layout.BadgeCentre(1)), 60 * s, IsRed);
+        double healthGreen = Share(bmp, At(Gubbo.Game.Scenes.HouseScene.Layout.BadgeCentre(3)), 60 * s, IsGreen);
+        Assert.True(cleanRed > 0.08, $"cleanliness badge is not red ({cleanRed:P0} red pixels)");
+        Assert.True(healthGreen > 0.08, $"health badge is not green ({healthGreen:P0} green pixels)");
+    }
+
+    private static double Share(SkiaSharp.SKBitmap bmp, System.Numerics.Vector2 centre, float radius, Func<SkiaSharp.SKColor, bool> test)
+    {
+        int cx = (int)centre.X, cy = (int)centre.Y, r = Math.Max(2, (int)radius);
+        int hits = 0, total = 0;
+        for (int y = cy - r; y <= cy + r; y++)
+            for (int x = cx - r; x <= cx + r; x++)
+            {
+                total++;
+                if (x >= 0 && y >= 0 && x < bmp.Width && y < bmp.Height && test(bmp.GetPixel(x, y))) hits++;
+            }
+        return hits / (double)total;
     }
 
     [Fact]

@@ -68,10 +68,6 @@ public static class Synth
     public static Func<double, double> Glide(double fromHz, double toHz, double seconds) =>
         t => fromHz * Math.Pow(toHz / fromHz, Math.Clamp(t / seconds, 0, 1));
 
-    /// <summary>Straight-line glide in Hz.</summary>
-    public static Func<double, double> LinearGlide(double fromHz, double toHz, double seconds) =>
-        t => fromHz + (toHz - fromHz) * Math.Clamp(t / seconds, 0, 1);
-
     /// <summary>Adds a sine vibrato of ± <paramref name="semitones"/> at <paramref name="rateHz"/> to a curve.</summary>
     public static Func<double, double> Vibrato(Func<double, double> hz, double rateHz, double semitones) =>
         t => hz(t) * Math.Pow(2, semitones * Math.Sin(2 * Math.PI * rateHz * t) / 12.0);
@@ -229,22 +225,6 @@ public static class Synth
         f.Process(loop);
     }
 
-    /// <summary>Gentle 6 dB/octave low-pass.</summary>
-    public static void OnePoleLowPass(Span<float> samples, double hz)
-    {
-        float a = (float)(1 - Math.Exp(-2 * Math.PI * hz / SampleRate));
-        float y = 0;
-        for (int i = 0; i < samples.Length; i++) { y += a * (samples[i] - y); samples[i] = y; }
-    }
-
-    /// <summary>Gentle 6 dB/octave high-pass (the input minus its one-pole low-pass).</summary>
-    public static void OnePoleHighPass(Span<float> samples, double hz)
-    {
-        float a = (float)(1 - Math.Exp(-2 * Math.PI * hz / SampleRate));
-        float y = 0;
-        for (int i = 0; i < samples.Length; i++) { y += a * (samples[i] - y); samples[i] -= y; }
-    }
-
     // ---------------------------------------------------------------- mixing
 
     /// <summary>Adds <paramref name="source"/> × gain into <paramref name="destination"/> starting at a frame; what does not fit is dropped.</summary>
@@ -271,27 +251,9 @@ public static class Synth
         }
     }
 
-    /// <summary>Sums sounds, each at its own start time and gain, into one buffer just long enough.</summary>
-    public static float[] Layer(params (float[] Sound, double AtSeconds, float Gain)[] parts)
-    {
-        int length = 0;
-        foreach (var p in parts) length = Math.Max(length, Frames(p.AtSeconds) + p.Sound.Length);
-        var output = new float[length];
-        foreach (var p in parts) MixInto(output, p.Sound, Frames(p.AtSeconds), p.Gain);
-        return output;
-    }
-
     public static void Scale(Span<float> samples, float gain)
     {
         for (int i = 0; i < samples.Length; i++) samples[i] *= gain;
-    }
-
-    /// <summary>Multiplies two signals sample by sample (ring modulation, or a gain curve held in a buffer).</summary>
-    public static void Multiply(Span<float> samples, ReadOnlySpan<float> by)
-    {
-        int n = Math.Min(samples.Length, by.Length);
-        for (int i = 0; i < n; i++) samples[i] *= by[i];
-        for (int i = n; i < samples.Length; i++) samples[i] = 0;
     }
 
     // ---------------------------------------------------------------- levels

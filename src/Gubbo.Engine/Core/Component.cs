@@ -79,7 +79,10 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
-    /// <summary>True for a component that is gone, or a null reference: the check game code makes before using one.</summary>
+    /// <summary>
+    /// True for a component that exists and is not destroyed; false for a null reference or a destroyed component.
+    /// The check game code makes before using one.
+    /// </summary>
     public static bool IsAlive(Component? c) => c != null && !c.IsDestroyed;
 
     private static readonly Type[] BoolParameter = [typeof(bool)];

@@ -18,7 +18,9 @@ public static class TaskResults
         if (task.IsCompletedSuccessfully)
         {
             // Finished: reading the result returns at once.
+#pragma warning disable RS0030 // banned elsewhere because it blocks; here the task has completed
             result = task.Result;
+#pragma warning restore RS0030
             return true;
         }
         error = task.Exception?.GetBaseException() ?? new OperationCanceledException("The work was cancelled");

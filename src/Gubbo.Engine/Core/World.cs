@@ -52,7 +52,7 @@ public sealed class World : IDisposable
     private readonly List<Component> pendingStart = new();
     private readonly List<SceneObject> destroyObjects = new();
     private readonly List<Component> destroyComponents = new();
-    private readonly List<SceneObject> scratchObjects = new();
+    private readonly Stack<List<SceneObject>> subtreeLists = new();
     private bool quitting;
     private int buildDepth;
     private readonly List<Component> builtComponents = new();
@@ -221,19 +221,28 @@ public sealed class World : IDisposable
 
     internal void OnHierarchyActiveChanged(SceneObject obj, bool active)
     {
-        scratchObjects.Clear();
-        CollectActiveSubtree(obj, scratchObjects, root: true);
-        // Copy: hooks may create or move objects.
-        var batch = scratchObjects.ToArray();
-        foreach (var o in batch)
+        // A list of its own per call, kept for reuse: hooks may create, move or switch other objects, which calls in here
+        // again, so one shared list would be overwritten mid-walk; pooling keeps pooled objects' toggles allocation-free.
+        var batch = subtreeLists.Count > 0 ? subtreeLists.Pop() : new List<SceneObject>();
+        CollectActiveSubtree(obj, batch, root: true);
+        try
         {
-            for (int i = 0; i < o.Components.Count; i++)
+            for (int b = 0; b < batch.Count; b++)
             {
-                var c = o.Components[i];
-                if (!c.Awoken) continue;
-                if (active) { if (c.IsActiveAndEnabled) EnableComponent(c); }
-                else DisableComponent(c);
+                var o = batch[b];
+                for (int i = 0; i < o.Components.Count; i++)
+                {
+                    var c = o.Components[i];
+                    if (!c.Awoken) continue;
+                    if (active) { if (c.IsActiveAndEnabled) EnableComponent(c); }
+                    else DisableComponent(c);
+                }
             }
+        }
+        finally
+        {
+            batch.Clear();
+            subtreeLists.Push(batch);
         }
     }
 
@@ -241,7 +250,8 @@ public sealed class World : IDisposable
     {
         if (!root && !o.ActiveSelf) return;
         into.Add(o);
-        foreach (var child in o.Children) CollectActiveSubtree(child, into, root: false);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) CollectActiveSubtree(children[i], into, root: false);
     }
 
     private void EnableComponent(Component c)

@@ -22,7 +22,13 @@ public sealed class HeadlessHost : IDisposable
         l.AddSink(LogLines);
         l.AddSink(errors);
         World = new World(new WorldOptions { Clock = Clock, Prefs = prefs ?? Prefs.InMemory(), Log = l, Platform = Platform, Input = Input });
+        Created?.Invoke(this);
     }
+
+    /// <summary>Raised by every new host, so a test harness can check that each test disposes the hosts it makes.</summary>
+    public static event Action<HeadlessHost>? Created;
+
+    public bool IsDisposed { get; private set; }
 
     public World World { get; }
     public ManualClock Clock { get; }
@@ -78,6 +84,8 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        if (IsDisposed) return;
+        IsDisposed = true;
         World.Dispose();
         ThrowOnLoggedErrors();
     }

@@ -20,6 +20,15 @@ public sealed class InputSnapshot
     public static readonly int KeyCount = Enum.GetValues<Key>().Length;
     public Vector2 PointerPosition;
     public bool PointerHeld;
+    /// <summary>The secondary (right) mouse button; no touch.</summary>
+    public bool SecondaryHeld;
+    /// <summary>
+    /// The button went down and came back up since the last poll, so <see cref="PointerHeld"/> reads false though
+    /// the player clicked (a touchpad tap, a fast click).
+    /// </summary>
+    public bool PointerTapped;
+    /// <summary>Where the pointer was when the button went down for <see cref="PointerTapped"/>.</summary>
+    public Vector2 PointerTapPosition;
     public float Scroll;
     public readonly bool[] KeysHeld = new bool[KeyCount];
     /// <summary>Extra touches of a touch screen (finger ids ≥ 1); the pointer itself is finger 0.</summary>
@@ -36,18 +45,37 @@ public sealed class ScriptedInput : IInputSource
 {
     private readonly HashSet<Key> held = new();
     private readonly HashSet<Key> tapped = new();
+    private bool pointerTapped;
+    private Vector2 tapFrom;
     public Vector2 PointerPosition { get; set; }
     public bool PointerHeld { get; set; }
+    public bool SecondaryHeld { get; set; }
 
     public void Hold(Key key) => held.Add(key);
     public void Release(Key key) => held.Remove(key);
     /// <summary>Holds the key for exactly the next frame.</summary>
     public void Tap(Key key) => tapped.Add(key);
 
+    /// <summary>
+    /// A press at <paramref name="from"/> and its release at <paramref name="to"/> (the pointer position from then
+    /// on), both before the next frame, as a fast click reports them.
+    /// </summary>
+    public void TapPointer(Vector2 from, Vector2 to)
+    {
+        pointerTapped = true;
+        tapFrom = from;
+        PointerPosition = to;
+        PointerHeld = false;
+    }
+
     public void Poll(InputSnapshot into)
     {
         into.PointerPosition = PointerPosition;
         into.PointerHeld = PointerHeld;
+        into.SecondaryHeld = SecondaryHeld;
+        into.PointerTapped = pointerTapped;
+        into.PointerTapPosition = tapFrom;
+        pointerTapped = false;
         Array.Clear(into.KeysHeld);
         foreach (var k in held) into.KeysHeld[(int)k] = true;
         foreach (var k in tapped) into.KeysHeld[(int)k] = true;
@@ -65,16 +93,29 @@ public sealed class InputState
     private readonly List<Touch> touches = new(4);
     private bool previousPointer;
     private Vector2 previousPosition;
+    private bool pointerHeld;
+    private Vector2 pointerPosition;
+    // A press and release that came in one poll are played out over the next frames: down where it went down,
+    // held where it came up (only when it moved, so a drag starts), then up.
+    private TapReplay replay;
+    private Vector2 replayEnd;
+    // A second quick click that came while the first was still being played out waits for its turn.
+    private bool queuedTap;
+    private Vector2 queuedFrom, queuedTo;
+
+    private enum TapReplay { None, Move, Release }
 
     internal InputState(IInputSource source) => this.source = source;
 
     public IInputSource Source => source;
     /// <summary>Pointer position in window pixels, y down.</summary>
-    public Vector2 PointerPosition => current.PointerPosition;
+    public Vector2 PointerPosition => pointerPosition;
     public Vector2 PointerDelta { get; private set; }
-    public bool PointerHeld => current.PointerHeld;
-    public bool PointerPressed => current.PointerHeld && !previousPointer;
-    public bool PointerReleased => !current.PointerHeld && previousPointer;
+    public bool PointerHeld => pointerHeld;
+    public bool PointerPressed => pointerHeld && !previousPointer;
+    public bool PointerReleased => !pointerHeld && previousPointer;
+    /// <summary>The secondary (right) mouse button, held this frame; it is no touch and presses no button.</summary>
+    public bool SecondaryHeld => current.SecondaryHeld;
     public float Scroll => current.Scroll;
     public IReadOnlyList<Touch> Touches => touches;
     public int TouchCount => touches.Count;
@@ -97,19 +138,65 @@ public sealed class InputState
     internal void BeginFrame()
     {
         Array.Copy(current.KeysHeld, previousKeys, previousKeys.Length);
-        previousPointer = current.PointerHeld;
-        previousPosition = current.PointerPosition;
+        previousPointer = pointerHeld;
+        previousPosition = pointerPosition;
         source.Poll(current);
-        PointerDelta = current.PointerPosition - previousPosition;
+        ResolvePointer();
+        PointerDelta = pointerPosition - previousPosition;
 
         touches.Clear();
-        if (current.PointerHeld || previousPointer)
+        if (pointerHeld || previousPointer)
         {
             var phase = PointerPressed ? TouchPhase.Began
                 : PointerReleased ? TouchPhase.Ended
                 : PointerDelta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary;
-            touches.Add(new Touch(0, current.PointerPosition, phase));
+            touches.Add(new Touch(0, pointerPosition, phase));
         }
         touches.AddRange(current.ExtraTouches);
+    }
+
+    private void ResolvePointer()
+    {
+        if (current.PointerTapped && replay != TapReplay.None)
+        {
+            queuedTap = true;
+            queuedFrom = current.PointerTapPosition;
+            queuedTo = current.PointerPosition;
+        }
+        switch (replay)
+        {
+            case TapReplay.Move:
+                pointerHeld = true;
+                pointerPosition = replayEnd;
+                replay = TapReplay.Release;
+                return;
+            case TapReplay.Release:
+                // The tap ends even if the button is down again; a new hold shows as a press in the next frame.
+                pointerHeld = false;
+                pointerPosition = replayEnd;
+                replay = TapReplay.None;
+                return;
+        }
+        if (queuedTap && !previousPointer)
+        {
+            queuedTap = false;
+            StartReplay(queuedFrom, queuedTo);
+            return;
+        }
+        if (current.PointerTapped && !current.PointerHeld && !previousPointer)
+        {
+            StartReplay(current.PointerTapPosition, current.PointerPosition);
+            return;
+        }
+        pointerHeld = current.PointerHeld;
+        pointerPosition = current.PointerPosition;
+    }
+
+    private void StartReplay(Vector2 from, Vector2 to)
+    {
+        pointerHeld = true;
+        pointerPosition = from;
+        replayEnd = to;
+        replay = to == from ? TapReplay.Release : TapReplay.Move;
     }
 }

@@ -46,6 +46,7 @@ public sealed class Prefs : IDisposable
     private bool stopping;
     private bool writerRunning;
     private bool disposed;
+    private bool flushTimedOut;
 
     // Set by the writer thread under the gate.
     private string? saveFailure;
@@ -238,21 +239,41 @@ public sealed class Prefs : IDisposable
         }
     }
 
+    /// <summary>How long <see cref="Flush"/> waits for the writer unless told otherwise (on quit, and when closing).</summary>
+    public static readonly TimeSpan DefaultFlushLimit = TimeSpan.FromSeconds(5);
+
     /// <summary>
-    /// Blocks until the writer has dealt with every save issued so far. Returns true when they are all on
-    /// disk, false when the last write failed (the failure is in the log). Used on quit.
+    /// Waits, at most <paramref name="limit"/> (<see cref="DefaultFlushLimit"/> when null), until the writer has dealt
+    /// with every save issued so far. Returns true when they are all on disk, false when the last write failed (the
+    /// failure is in the log) or the limit ran out. A write still running then is left to finish or to die with the
+    /// process: it goes to a temporary file, so prefs.json keeps the last complete save either way. Used on quit.
     /// </summary>
-    public bool Flush()
+    public bool Flush(TimeSpan? limit = null)
     {
+        var bound = limit ?? DefaultFlushLimit;
+        long deadline = Environment.TickCount64 + (long)Math.Ceiling(bound.TotalMilliseconds);
+        long target;
         lock (gate)
         {
-            var target = savedGeneration;
-            while (processedGeneration < target && writerRunning) Monitor.Wait(gate);
-            return acknowledgedGeneration >= target;
+            target = savedGeneration;
+            while (processedGeneration < target && writerRunning)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) break;
+                Monitor.Wait(gate, TimeSpan.FromMilliseconds(left));
+            }
+            if (processedGeneration >= target || !writerRunning) return acknowledgedGeneration >= target;
+            flushTimedOut = true;
         }
+        log?.Error($"Saving preferences to {files?.Main} did not finish within {bound.TotalSeconds:0.#} s; going on without "
+            + "the latest changes. The file keeps the last complete save.");
+        return false;
     }
 
-    /// <summary>Flushes pending saves, stops the writer and releases the data folder's lock.</summary>
+    /// <summary>
+    /// Flushes pending saves (bounded, see <see cref="Flush"/>), stops the writer and releases the data folder's lock.
+    /// A writer stuck in a write is not waited for: it is a background thread and holds the lock until the process ends.
+    /// </summary>
     public void Dispose()
     {
         lock (gate)
@@ -261,12 +282,16 @@ public sealed class Prefs : IDisposable
             disposed = true;
         }
         if (files is null) return;
-        Flush();
+        bool stuck;
+        lock (gate) stuck = flushTimedOut;
+        if (!stuck) Flush();
         lock (gate)
         {
             stopping = true;
+            stuck = flushTimedOut;
             Monitor.PulseAll(gate);
         }
+        if (stuck) return;
         writerThread!.Join();
         json!.Dispose();
         lockFile!.Dispose();

@@ -19,7 +19,10 @@ public abstract class Collider : Component
     internal PhysicsWorld? Sim;           // set while enabled
     internal ColliderShape? Shape;        // in the simulation
     internal RigidBody? Body;             // the body carrying Shape
-    internal bool OwnsBody;               // a static body made for this collider alone
+    internal bool OwnsBody;               // Body is StaticBody
+    internal PhysicsWorld? Home;          // the simulation holding KeptShape and StaticBody
+    internal ColliderShape? KeptShape;    // the shape, kept while the collider is off so turning it on again is free
+    internal RigidBody? StaticBody;       // the static body made for this collider alone; stays, empty, while unused
     internal Rigidbody? Attached;
     internal Vector3 BuiltScale;          // scale and pose relative to the body the shape was built with
     internal Vector3 BuiltOffset;
@@ -65,12 +68,19 @@ public abstract class Collider : Component
 
     protected internal override void OnDisable() => Sim?.RemoveCollider(this);
 
-    protected internal override void OnDestroy() => Sim?.RemoveCollider(this);
+    protected internal override void OnDestroy()
+    {
+        Sim?.RemoveCollider(this);
+        Home?.ReleaseCollider(this);
+    }
 
     protected void GeometryChanged() => Sim?.RebuildShape(this);
 
-    /// <summary>The primitive for the given world scale, before offset; sizes are kept above zero.</summary>
-    internal abstract RigidBodyShape CreatePrimitive(Vector3 scale);
+    /// <summary>
+    /// The primitive for the given world scale, before offset; sizes are kept above zero. A primitive of the right kind
+    /// that is not attached to a body is resized in place and returned; otherwise a new one is made.
+    /// </summary>
+    internal abstract RigidBodyShape FitPrimitive(RigidBodyShape? existing, Vector3 scale);
 
     /// <summary>Extra turn of the primitive inside the collider (a capsule lying along X or Z).</summary>
     internal virtual Quaternion PrimitiveRotation => Quaternion.Identity;
@@ -95,8 +105,13 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override RigidBodyShape CreatePrimitive(Vector3 scale) =>
-        new BoxShape(Positive(sizeValue.X * scale.X), Positive(sizeValue.Y * scale.Y), Positive(sizeValue.Z * scale.Z));
+    internal override RigidBodyShape FitPrimitive(RigidBodyShape? existing, Vector3 scale)
+    {
+        var size = new JVector(Positive(sizeValue.X * scale.X), Positive(sizeValue.Y * scale.Y), Positive(sizeValue.Z * scale.Z));
+        if (existing is not BoxShape box) return new BoxShape(size);
+        box.Size = size;
+        return box;
+    }
 }
 
 public sealed class SphereCollider : Collider
@@ -114,10 +129,13 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    internal override RigidBodyShape CreatePrimitive(Vector3 scale)
+    internal override RigidBodyShape FitPrimitive(RigidBodyShape? existing, Vector3 scale)
     {
         float s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-        return new SphereShape(Positive(radiusValue * s));
+        float r = Positive(radiusValue * s);
+        if (existing is not SphereShape sphere) return new SphereShape(r);
+        sphere.Radius = r;
+        return sphere;
     }
 }
 
@@ -156,14 +174,17 @@ public sealed class CapsuleCollider : Collider
         _ => Quaternion.Identity,
     };
 
-    internal override RigidBodyShape CreatePrimitive(Vector3 scale)
+    internal override RigidBodyShape FitPrimitive(RigidBodyShape? existing, Vector3 scale)
     {
         var a = Vector3.Abs(scale);
         float axisScale = Axis == 0 ? a.X : Axis == 2 ? a.Z : a.Y;
         float sideScale = Axis == 0 ? MathF.Max(a.Y, a.Z) : Axis == 2 ? MathF.Max(a.X, a.Y) : MathF.Max(a.X, a.Z);
         float r = Positive(radiusValue * sideScale);
-        float length = heightValue * axisScale - 2 * r; // the straight part between the caps
-        return new CapsuleShape(r, Positive(length));
+        float length = Positive(heightValue * axisScale - 2 * r); // the straight part between the caps
+        if (existing is not CapsuleShape capsule) return new CapsuleShape(r, length);
+        capsule.Radius = r;
+        capsule.Length = length;
+        return capsule;
     }
 }
 

@@ -352,11 +352,17 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     {
         if (c.Shape != null) return;
         c.Sim = this;
+        if (c.Home != this) ReleaseCollider(c); // what it kept belongs to another simulation
+        c.Home = this;
         if (!colliders.Contains(c)) colliders.Add(c);
         if (c.isTrigger && !triggers.Contains(c)) triggers.Add(c);
         BuildShape(c);
     }
 
+    /// <summary>
+    /// Takes the collider out of the simulation and queries. Its shape and static body are kept for when it is turned
+    /// on again (pooled objects come and go all the time); <see cref="ReleaseCollider"/> drops them.
+    /// </summary>
     public void RemoveCollider(Collider c)
     {
         TearDownShape(c);
@@ -366,62 +372,99 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         // Its trigger overlaps end at the next step, when it is no longer found.
     }
 
+    /// <summary>Drops what a collider kept for later: its static body leaves the solver for good.</summary>
+    public void ReleaseCollider(Collider c)
+    {
+        if (c.Shape != null) RemoveCollider(c);
+        if (c.StaticBody is { } body && c.Home is { } home && !home.Jitter.IsDisposed) home.Jitter.Remove(body);
+        c.StaticBody = null;
+        c.KeptShape = null;
+        c.Home = null;
+    }
+
     public void OnTriggerFlagChanged(Collider c)
     {
         triggers.Remove(c);
         if (c.isTrigger) triggers.Add(c);
-        RebuildShape(c);
-    }
-
-    public void RebuildShape(Collider c)
-    {
         if (c.Shape == null) return;
+        // Pairs already in the broadphase were let through for the old flag: take the shape out and put it back.
         TearDownShape(c);
         BuildShape(c);
     }
 
+    /// <summary>Fits the collider's shape again after its size, centre, scale or body changed.</summary>
+    public void RebuildShape(Collider c)
+    {
+        if (c.Shape == null || Refit(c)) return;
+        TearDownShape(c);
+        BuildShape(c);
+    }
+
+    /// <summary>
+    /// Resizes and places the shape where it is, on the body it is on: its contacts go on (an exit comes only if the
+    /// new size parts them) and nothing is made. False when the collider belongs on another body now.
+    /// </summary>
+    private bool Refit(Collider c)
+    {
+        var shape = c.Shape!;
+        var rb = FindRigidbody(c.SceneObject);
+        if (rb != c.Attached || (rb == null) != c.OwnsBody || (rb != null && rb.Body != c.Body)) return false;
+        var scale = WorldScale(c);
+        if (c.FitPrimitive(shape.OriginalShape, scale) != shape.OriginalShape) return false;
+        Place(c, rb, scale, out var translation, out var turn);
+        shape.Translation = translation;
+        shape.Transformation = turn;
+        c.BuiltScale = scale;
+        var body = c.Body!;
+        if (c.OwnsBody) PlaceStaticBody(c, body);
+        Jitter.DynamicTree.Update(shape); // new bounds, and the pairs they make
+        if (rb != null)
+        {
+            UpdateMass(rb);
+            body.SetActivationState(true);
+        }
+        WakeContacts(c); // what rests on it may have to fall or be pushed
+        return true;
+    }
+
+    /// <summary>
+    /// Puts the collider in the simulation on its rigidbody's body, or on a static body of its own. The shape and the
+    /// static body it had before are used again, resized and placed in place, so turning a collider on again or moving
+    /// it to another body makes no new objects.
+    /// </summary>
     private void BuildShape(Collider c)
     {
         var rb = FindRigidbody(c.SceneObject);
         c.Attached = rb;
-        var t = c.Transform;
-        var scale = LossyScale(t.WorldMatrix);
-        if (!IsFinite(scale)) scale = Vector3.One;
-        var primitive = c.CreatePrimitive(scale);
-        var center = IsFinite(c.center) ? c.center * scale : Vector3.Zero;
+        var scale = WorldScale(c);
+        var kept = c.KeptShape;
+        var primitive = c.FitPrimitive(kept?.OriginalShape, scale);
+        Place(c, rb, scale, out var translation, out var turn);
         RigidBody body;
-        Vector3 translation;
-        Quaternion turn;
         if (rb != null)
         {
             body = rb.Body!;
-            RelativePose(c, rb, out var offset, out var relative);
-            c.BuiltOffset = offset;
-            c.BuiltRotation = relative;
-            translation = offset + Vector3.Transform(center, relative);
-            turn = relative * c.PrimitiveRotation;
             c.OwnsBody = false;
         }
         else
         {
-            body = Jitter.CreateRigidBody();
-            ListenForContacts(body);
+            body = c.StaticBody ?? CreateStaticBody(c);
             c.OwnsBody = true;
-            c.BuiltOffset = Vector3.Zero;
-            c.BuiltRotation = Quaternion.Identity;
-            translation = center;
-            turn = c.PrimitiveRotation;
+            PlaceStaticBody(c, body);
         }
-        var shape = new ColliderShape(primitive, ToJitter(translation), JMatrix.CreateFromQuaternion(ToJitter(turn)), c);
-        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        if (c.OwnsBody)
+        ColliderShape shape;
+        if (kept != null && kept.OriginalShape == primitive)
         {
-            body.MotionType = MotionType.Static;
-            c.StaticPosition = Finite(t.Position);
-            c.StaticRotation = Usable(t.Rotation);
-            body.Position = ToJitter(c.StaticPosition);
-            body.Orientation = ToJitter(c.StaticRotation);
+            shape = kept;
+            shape.Translation = translation;
+            shape.Transformation = turn;
         }
+        else
+        {
+            shape = new ColliderShape(primitive, translation, turn, c);
+            c.KeptShape = shape;
+        }
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         c.Body = body;
         c.BuiltScale = scale;
@@ -429,6 +472,52 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         if (rb != null) UpdateMass(rb);
     }
 
+    private static Vector3 WorldScale(Collider c)
+    {
+        var scale = LossyScale(c.Transform.WorldMatrix);
+        return IsFinite(scale) ? scale : Vector3.One;
+    }
+
+    /// <summary>Where the primitive sits on its body: on a rigidbody's, relative to that body's object.</summary>
+    private static void Place(Collider c, Rigidbody? rb, Vector3 scale, out JVector translation, out JMatrix turn)
+    {
+        var center = IsFinite(c.center) ? c.center * scale : Vector3.Zero;
+        if (rb != null)
+        {
+            RelativePose(c, rb, out var offset, out var relative);
+            c.BuiltOffset = offset;
+            c.BuiltRotation = relative;
+            translation = ToJitter(offset + Vector3.Transform(center, relative));
+            turn = JMatrix.CreateFromQuaternion(ToJitter(relative * c.PrimitiveRotation));
+        }
+        else
+        {
+            c.BuiltOffset = Vector3.Zero;
+            c.BuiltRotation = Quaternion.Identity;
+            translation = ToJitter(center);
+            turn = JMatrix.CreateFromQuaternion(ToJitter(c.PrimitiveRotation));
+        }
+    }
+
+    private static void PlaceStaticBody(Collider c, RigidBody body)
+    {
+        var t = c.Transform;
+        c.StaticPosition = Finite(t.Position);
+        c.StaticRotation = Usable(t.Rotation);
+        body.Position = ToJitter(c.StaticPosition);
+        body.Orientation = ToJitter(c.StaticRotation);
+    }
+
+    private RigidBody CreateStaticBody(Collider c)
+    {
+        var body = Jitter.CreateRigidBody();
+        ListenForContacts(body);
+        body.MotionType = MotionType.Static;
+        c.StaticBody = body;
+        return body;
+    }
+
+    /// <summary>Takes the collider's shape off its body; the shape and its static body stay with the collider.</summary>
     private void TearDownShape(Collider c)
     {
         var shape = c.Shape;
@@ -438,16 +527,9 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         byShapeId.Remove(shape.ShapeId);
         c.Shape = null;
         c.Body = null;
-        if (c.OwnsBody)
-        {
-            Jitter.Remove(body);
-            c.OwnsBody = false;
-        }
-        else
-        {
-            body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-            if (body.Tag is Rigidbody rb) UpdateMass(rb);
-        }
+        body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        if (c.OwnsBody) c.OwnsBody = false;
+        else if (body.Tag is Rigidbody rb) UpdateMass(rb);
     }
 
     private static void RelativePose(Collider c, Rigidbody rb, out Vector3 offset, out Quaternion turn)
@@ -538,6 +620,17 @@ internal sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             other.Body?.SetActivationState(true); // it may rest on what just went away
         }
         scratchPairs.Clear();
+    }
+
+    /// <summary>Wakes the bodies touching the collider.</summary>
+    private void WakeContacts(Collider c)
+    {
+        foreach (var kv in contacts)
+        {
+            var pair = kv.Key;
+            if (pair.A == c) pair.B.Body?.SetActivationState(true);
+            else if (pair.B == c) pair.A.Body?.SetActivationState(true);
+        }
     }
 
     private void CollectContactEvents()

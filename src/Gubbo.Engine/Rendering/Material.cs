@@ -27,6 +27,9 @@ public sealed class Material
         set { if (value == null) textures.Remove(MainTex); else textures[MainTex] = value; }
     }
 
+    /// <summary>Shifts the main texture across the surface, in texture widths and heights (it repeats).</summary>
+    public System.Numerics.Vector2 MainTextureOffset { get; set; }
+
     public void SetFloat(string name, float value) => floats[name] = value;
     public float GetFloat(string name) => floats.GetValueOrDefault(name);
     public bool HasFloat(string name) => floats.ContainsKey(name);
@@ -37,7 +40,7 @@ public sealed class Material
 
     public Material Clone(string? name = null)
     {
-        var m = new Material(name ?? Name, Shader) { Color = Color };
+        var m = new Material(name ?? Name, Shader) { Color = Color, MainTextureOffset = MainTextureOffset };
         foreach (var kv in floats) m.floats[kv.Key] = kv.Value;
         foreach (var kv in colors) m.colors[kv.Key] = kv.Value;
         foreach (var kv in textures) m.textures[kv.Key] = kv.Value;

@@ -83,8 +83,3 @@ public sealed class Text : Graphic
         };
     }
 }
-
-/// <summary>Clips the drawing of its children to its own rectangle.</summary>
-public sealed class RectMask : Component
-{
-}

@@ -11,16 +11,6 @@ public interface ISelectable
 }
 
 /// <summary>
-/// Marks a modal panel. While one is shown, keyboard focus stays inside the topmost (the one drawn last); Escape
-/// presses its <see cref="CancelButton"/>, and a panel opened from the keyboard starts on <see cref="FirstSelected"/>.
-/// </summary>
-public sealed class FocusScope : Component
-{
-    public Button? CancelButton;
-    public Button? FirstSelected;
-}
-
-/// <summary>
 /// Keyboard focus over the interface. Tab and Shift+Tab walk the shown, interactable selectables in reading order
 /// (rows top to bottom, each row left to right), trapped inside the topmost modal scope; Enter or Space submits the
 /// focused one; Escape presses the topmost scope's cancel button. A pointer press hides the ring; Tab brings it back,

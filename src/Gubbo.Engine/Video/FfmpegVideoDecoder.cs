@@ -122,10 +122,15 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
                 RedirectStandardError = true,
                 UseShellExecute = false,
             }) ?? throw new VideoDecodeException("ffprobe did not start");
-            var err = p.StandardError.ReadToEndAsync();
+            var err = new System.Text.StringBuilder();
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) if (err.Length < 2000) err.AppendLine(e.Data); };
+            p.BeginErrorReadLine();
             text = p.StandardOutput.ReadToEnd();
             if (!p.WaitForExit(10000)) { FfmpegVideoBackend.TryKill(p); throw new VideoDecodeException("ffprobe did not answer"); }
-            if (p.ExitCode != 0) throw new VideoDecodeException("Not a readable video: " + FirstLine(err.Result));
+            p.WaitForExit(); // the error lines are all read once this returns
+            string why;
+            lock (err) why = err.ToString();
+            if (p.ExitCode != 0) throw new VideoDecodeException("Not a readable video: " + FirstLine(why));
         }
         catch (Win32Exception)
         {

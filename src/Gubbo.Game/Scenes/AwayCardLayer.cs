@@ -57,7 +57,8 @@ public static class AwayCardLayer
             hintText = hint,
             hintIcon = hintIcon,
             needIcons = icons.Select(GameArt.Icon).ToArray(),
-            fineIcon = GameArt.Icon("icon-health"),
+            // Nothing fell far: the creature just missed the player, which is no health matter.
+            fineIcon = GameArt.Icon("icon-heart"),
         });
 
         var ok = Element(body, "AwayOk", new(0.5f, 1), new(420, 120), new(0, -44), new Vector2(0.5f, 1));

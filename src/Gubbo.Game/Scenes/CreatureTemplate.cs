@@ -11,6 +11,8 @@ public static class CreatureTemplate
 {
     public static Func<World, SceneObject> Normal(SkinCatalogue skins) => world => Build(world, CreatureModel.BuildNormal(), skins);
     public static Func<World, SceneObject> FiveHead(SkinCatalogue skins) => world => Build(world, CreatureModel.BuildFiveHead(), skins);
+    /// <summary>A template over a body already made (when its size is needed before it is placed).</summary>
+    public static Func<World, SceneObject> From(CreatureParts parts, SkinCatalogue skins) => world => Build(world, parts, skins);
 
     /// <summary>Paths below the root of the meshes whose arms-up shape moves something.</summary>
     public static string[] ArmPaths(CreatureParts parts)
@@ -111,6 +113,7 @@ public static class CreatureTemplate
         root.AddComponent(new CreatureBlink { eyesClosedIndex = CreatureBlendShapes.EyesClosed });
         root.AddComponent<PlayerCleaning>();
         root.AddComponent(new PlayerSleeping { zzz = ParticleEffects.SleepZs(root, new System.Numerics.Vector3(0.42f, parts.Height * 0.86f, 0.35f)) });
+        ParticleEffects.MusicNotes(root, new System.Numerics.Vector3(-0.5f, parts.Height * 0.8f, 0.35f));
         root.AddComponent(new SkinModifier
         {
             meshRenderers = new MeshRenderer[] { skinRenderer },
@@ -119,38 +122,4 @@ public static class CreatureTemplate
         root.AddComponent(new SkinAccesories { accesories = skins.BuildAccessories(world, accessoryPoints) });
         return root;
     }
-}
-
-/// <summary>The skins and accessories the wardrobe offers; accessories are made per head when a body is made.</summary>
-public sealed class SkinCatalogue
-{
-    public required IReadOnlyList<Texture> Textures { get; init; }
-    public required IReadOnlyList<string> SkinNameKeys { get; init; }
-    public IReadOnlyList<string> AccessoryNameKeys { get; init; } = Array.Empty<string>();
-    /// <summary>Makes accessory i on one head (at its attachment points); null for none yet.</summary>
-    public Func<World, SceneObject, CreatureHead, int, SceneObject?>? MakeAccessory { get; init; }
-
-    public SkinAccesory[] BuildAccessories(World world, List<(SceneObject Head, CreatureHead Info)> heads)
-    {
-        var result = new SkinAccesory[AccessoryNameKeys.Count];
-        for (int i = 0; i < result.Length; i++)
-        {
-            var parts = new List<SceneObject>();
-            foreach (var (obj, info) in heads)
-            {
-                var made = MakeAccessory?.Invoke(world, obj, info, i);
-                if (made == null) continue;
-                made.SetActive(false);
-                parts.Add(made);
-            }
-            result[i] = new SkinAccesory(parts.ToArray());
-        }
-        return result;
-    }
-
-    public static SkinCatalogue DefaultOnly() => new()
-    {
-        Textures = new[] { CreatureSkins.Default() },
-        SkinNameKeys = new[] { "_skin_classic" },
-    };
 }

@@ -5,7 +5,15 @@ using static Gubbo.Game.Scenes.UiBuilder;
 
 namespace Gubbo.Game.Scenes;
 
-/// <summary>The house: the living room with the creature, its needs and currencies, the shops, wardrobe, settings and pop-ups.</summary>
+/// <summary>
+/// The house: the living room with the creature, its needs and currencies, the shops, wardrobe, settings and pop-ups.
+/// <see cref="Build"/> reads like the scene's layout: the 3D part (camera, rooms, creature) is built here, and each
+/// panel or overlay of the interface comes from a builder of its own, a <c>*Layer</c> class (<see cref="RoomsLayer"/>,
+/// <see cref="ShopLayer"/>, <see cref="WardrobeLayer"/>, <see cref="SettingsLayer"/>, <see cref="WheelLayer"/>,
+/// <see cref="PotionLayer"/>, <see cref="PopUpLayer"/>, <see cref="AwayCardLayer"/>). A builder creates the scene
+/// objects with <see cref="UiBuilder"/>'s shorthands, adds the components from <c>Scripts/</c> and wires their
+/// fields, and returns what a later builder needs (panels, zones, buttons); its sort order sets what draws over what.
+/// </summary>
 public static class HouseScene
 {
     public const int Index = 0;
@@ -28,11 +36,14 @@ public static class HouseScene
         var zone = ShopLayer.BuildZone(ui, lowerLeft: new(300, 1420), upperRight: new(780, 780));
         var storeButton = BuildShops(world, ui, panels, zone);
         RoomsLayer.BuildBathroomTools(panels.Bathroom, zone);
+        ui.AddComponent(new FoamOutsideBathroom { bathroom = panels.Bathroom });
         BuildWardrobe(world, panels.Living, outfits);
-        RoomsLayer.BuildBedroomLight(panels.Bedroom, storeButton);
+        RoomsLayer.BuildBedroomLight(panels.Bedroom, storeButton, rooms[3]);
         RoomsLayer.BuildNavigation(ui, panels, view, rooms);
         PotionLayer.Build(world, world.FindObject("CreatureSpot")!.Transform);
+        world.CreateObject("CreatureTap").AddComponent(new CreatureTap { spot = world.FindObject("CreatureSpot")!.Transform });
         WheelLayer.Build(world, panels.Living, WheelLayer.PotionStoreItems(world));
+        ArcadeLayer.Build(world, panels.Living);
         PopUpLayer.Build(world);
         NetworkLayer.Build(world, panels.Living, options);
         AdsLayer.BuildServices(world, options);
@@ -79,6 +90,8 @@ public static class HouseScene
         cam.Tag = "MainCamera";
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 42;
+        // A window narrower than 9:16 sees more above and below rather than losing the creature's sides.
+        camera.MinAspect = 9f / 16f;
         camera.BackgroundTop = Color.Hex("#E6E0FF");
         camera.BackgroundBottom = Color.Hex("#A99BE8");
         cam.Transform.Position = new Vector3(0, 2.6f, 7.2f);
@@ -178,7 +191,8 @@ public static class HouseScene
             var fill = fillObj.AddSkin(UiArt.BarFill(), type: ImageType.Filled);
             fill.FillMethod = FillMethod.Horizontal;
             var label = Stretched(track, "Percent");
-            var text = label.AddText("", 28, Color.White);
+            // The percentage at the art direction's smallest text size, so it stays readable.
+            var text = label.AddText("", 30, Color.White);
             text.OutlineWidth = 3;
 
             var bar = column.AddComponent<BarWidget>();

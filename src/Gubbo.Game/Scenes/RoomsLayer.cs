@@ -46,6 +46,20 @@ public static class RoomsLayer
         });
         prev.OnClick.AddListener(changing.MoveLeft);
         next.OnClick.AddListener(changing.MoveRight);
+        BuildFirstRunHint(ui, changing, prev.Transform, next.Transform);
+    }
+
+    /// <summary>The first thing to do, under the needs panel: the dirty creature wants the bathroom.</summary>
+    private static void BuildFirstRunHint(SceneObject ui, RoomChanging changing, Transform prev, Transform next)
+    {
+        var tip = Element(ui, "FirstRunTip", new(0.5f, 0), new(640, 96),
+            new(0, HouseScene.Layout.NeedsTop + HouseScene.Layout.NeedsHeight + 34), new Vector2(0.5f, 0));
+        tip.AddSkin(UiArt.Panel(), GameArt.Secondary).RaycastTarget = false;
+        var text = Stretched(tip, "Text", 24, 6, 24, 12).AddLocalizedText("_hint_bath", 34, Color.White);
+        text.OutlineWidth = 3;
+        text.RaycastTarget = false;
+        tip.SetActive(false);
+        ui.AddComponent(new FirstRunHint { rooms = changing, tip = tip, previousArrow = prev, nextArrow = next });
     }
 
     /// <summary>Whether a full-screen panel (store, wardrobe, settings, the daily wheel) covers the house.</summary>
@@ -106,7 +120,7 @@ public static class RoomsLayer
         return drag;
     }
 
-    public static BedroomLight BuildBedroomLight(SceneObject bedroom, SceneObject storeButton)
+    public static BedroomLight BuildBedroomLight(SceneObject bedroom, SceneObject storeButton, Transform bedroomRoom)
     {
         var dark = Stretched(bedroom, "Darkness");
         var darkImage = dark.AddImage(null, new Color(0.05f, 0.04f, 0.16f, 0.62f));
@@ -121,11 +135,17 @@ public static class RoomsLayer
             fakeLightPanel = dark,
             shopButton = storeButton,
             singButton = BuildSingButton(bedroom),
+            // Light on: the moon, to put the creature to bed; light off: the bulb, to switch it on again.
             on = GameArt.Icon("icon-light"),
-            off = GameArt.Icon("icon-light"),
+            off = GameArt.Icon("icon-light-on"),
             lightButton = icon,
         });
         switchObj.GetComponent<Button>()!.OnClick.AddListener(light.TurnOnOff);
+
+        // The switch drawn on the bedroom wall works like the button.
+        var wallSwitch = bedroom.World.CreateObject("WallLightSwitch", bedroomRoom.SceneObject);
+        wallSwitch.Transform.LocalPosition = RoomProps.BedroomSwitch;
+        bedroom.AddComponent(new WallSwitch { light = light, point = wallSwitch.Transform, halfSize = RoomProps.BedroomSwitchHalfSize });
         return light;
     }
 

@@ -30,8 +30,10 @@ public static class ShopLayer
         var available = Stretched(root, "ItemAvailable");
         var plate = Element(available, "Plate", new(0.5f, 1), new(plateSize, plateSize), plateOffset, new Vector2(0.5f, 0.5f));
         plate.AddImage(GameArt.Badge, Color.Hex("#FFF8EE"));
-        var name = Element(available, "ItemName", new(0.5f, 1), new(plateSize + 260, 64),
-            plateOffset + new Vector2(0, -plateSize / 2 - 40), new Vector2(0.5f, 0.5f)).AddText("", 40, Color.White);
+        // The name sits under the plate, in the strip at the bottom edge, so the room dots above the plate keep
+        // their own place.
+        var name = Element(available, "ItemName", new(0.5f, 1), new(plateSize + 260, 56),
+            plateOffset + new Vector2(0, plateSize / 2 + 34), new Vector2(0.5f, 0.5f)).AddText("", 40, Color.White);
         name.OutlineWidth = 3;
         name.MinFontSize = 26;
 

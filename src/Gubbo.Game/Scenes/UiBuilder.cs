@@ -11,7 +11,8 @@ public static class UiBuilder
         var obj = world.CreateObject(name);
         var canvas = obj.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1080, 1920);
-        canvas.MatchWidthOrHeight = 0.5f;
+        // The whole 1080×1920 layout always fits: a wide window widens the canvas, a tall one heightens it.
+        canvas.ScaleMode = CanvasScaleMode.Expand;
         canvas.SortOrder = sortOrder;
         return obj;
     }

@@ -13,11 +13,13 @@ namespace Gubbo.Game.Scenes;
 public static class WheelLayer
 {
     public const int SortOrder = 34;
-    public const float WheelSize = 780, WheelTop = 175, PanelHeight = 1716;
+    public const float WheelSize = 780, WheelTop = 175, PanelHeight = 1716, PanelOffset = 92;
 
     public static DailyRewardRoulette Build(World world, SceneObject livingPanel, StoreItem[] prizePotions)
     {
         var (root, body) = ModalPanel(world, "Wheel", SortOrder, new(1000, PanelHeight), "_wheel_title");
+        // Lowered below the row of counters, so the free ticket the ribbon announces can be seen arriving.
+        body.GetComponent<RectTransform>()!.Place(new(0.5f, 0.5f), new(1000, PanelHeight), new(0, PanelOffset));
         var canvas = root.Parent!;
 
         var area = Element(body, "WheelArea", new(0.5f, 0), new(WheelSize, WheelSize), new(0, WheelTop), new Vector2(0.5f, 0));
@@ -66,7 +68,7 @@ public static class WheelLayer
         var legend = BuildLegend(body, out var legendIcons, out var legendLabels);
 
         // The day's free ticket, announced on a ribbon across the panel's top edge.
-        var note = Element(body, "FreeTicketNote", new(0.5f, 0), new(800, 88), new(-60, -30), new Vector2(0.5f, 0.5f));
+        var note = Element(body, "FreeTicketNote", new(0.5f, 0), new(800, 88), new(-60, 0), new Vector2(0.5f, 0.5f));
         note.AddSkin(UiArt.Panel(), GameArt.Secondary);
         Element(note, "Ticket", new(0, 0.5f), new(96, 96), new(8, -2), new Vector2(0, 0.5f)).AddImage(GameArt.Icon("icon-ticket"));
         var noteText = Stretched(note, "Label", 104, 0, 20, 6).AddLocalizedText("_wheel_freeticket", 36, Color.White);

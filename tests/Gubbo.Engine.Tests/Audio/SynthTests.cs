@@ -99,7 +99,8 @@ public class SynthTests
         Assert.Equal(-9.03, Synth.Loudness(reference), 0.05);
 
         // Silence around a sound is gated out.
-        var padded = Synth.Layer((Synth.Tone(Waveform.Sine, 0.5, 997), 0.5, 0.5f));
+        var padded = new float[Synth.Frames(1.0)];
+        Synth.MixInto(padded, Synth.Tone(Waveform.Sine, 0.5, 997), 0.5, 0.5f);
         Assert.Equal(-9.03, Synth.Loudness(padded), 0.3);
         Assert.Equal(double.NegativeInfinity, Synth.Loudness(new float[1000]));
 

@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using Gubbo.Engine;
-using Microsoft.Extensions.Time.Testing;
 using Xunit;
 
 namespace Gubbo.Engine.Tests.Persistence;
@@ -178,7 +177,7 @@ public sealed class LogFileTests
         using var folder = new PrefsFolder();
         var path = folder.PathOf("log.txt");
         File.WriteAllText(folder.PathOf("log.old.txt"), "the oldest lines");
-        var clock = new FakeTimeProvider(PrefsFolder.Now);
+        var clock = new ManualClock(PrefsFolder.Now);
         var line = new string('x', 1000);
 
         using (var sink = new FileLogSink(path, clock))

@@ -1,5 +1,4 @@
 using Gubbo.Engine;
-using Microsoft.Extensions.Time.Testing;
 
 namespace Gubbo.Engine.Tests.Persistence;
 
@@ -14,13 +13,12 @@ internal sealed class PrefsFolder : IDisposable
     {
         Dir = Path.Combine(Path.GetTempPath(), "gubbo-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
-        Clock = new FakeTimeProvider(Now);
-        Clock.SetLocalTimeZone(TimeZoneInfo.Utc);
+        Clock = new ManualClock(Now, TimeZoneInfo.Utc);
         Log.AddSink(Sink);
     }
 
     public string Dir { get; }
-    public FakeTimeProvider Clock { get; }
+    public ManualClock Clock { get; }
     public Log Log { get; } = new();
     public MemoryLogSink Sink { get; } = new();
 

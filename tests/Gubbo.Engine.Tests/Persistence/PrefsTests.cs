@@ -178,6 +178,33 @@ public sealed class PrefsTests
     }
 
     [Fact]
+    public async Task A_flush_behind_a_hung_write_gives_up_at_its_limit_and_the_file_keeps_the_last_complete_save()
+    {
+        using var folder = new PrefsFolder();
+        var prefs = folder.Open();
+        prefs.SetInt("Money", 1);
+        prefs.Save();
+        Assert.True(prefs.Flush());
+
+        // A named pipe where the writer puts its temporary file: opening it blocks until someone reads, as a write to a
+        // dead network share or a stalled disk would.
+        var temp = folder.PathOf($"prefs.json.tmp-{Environment.ProcessId}");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", temp)) await mkfifo.WaitForExitAsync(TestContext.Current.CancellationToken);
+        prefs.SetInt("Money", 2);
+        prefs.Save();
+
+        Assert.False(prefs.Flush(TimeSpan.FromMilliseconds(200)));
+        var error = Assert.Single(folder.Sink.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("did not finish within 0.2 s", error.Message);
+        prefs.Dispose(); // does not wait for the stuck writer again
+        Assert.Contains("""{"Money":{"int":1}}""", File.ReadAllText(folder.MainPath));
+
+        // Let the stuck writer go so it does not outlive the test blocked.
+        await using var reader = new FileStream(temp, FileMode.Open, FileAccess.Read);
+        await reader.CopyToAsync(Stream.Null, TestContext.Current.CancellationToken);
+    }
+
+    [Fact]
     public void A_second_open_of_a_folder_in_use_is_refused_without_touching_any_file()
     {
         using var folder = new PrefsFolder();

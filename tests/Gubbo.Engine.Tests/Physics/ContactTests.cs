@@ -48,19 +48,39 @@ public sealed class ContactTests : PhysicsFixture
         Assert.True(box.Transform.Position.Y < 0.5f, $"still at {box.Transform.Position}");
     }
 
-    [Fact]
-    public void Resizing_a_collider_in_contact_keeps_the_contact_without_new_events()
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Resizing_a_collider_in_contact_keeps_the_contact_without_new_events(bool resizeFloor, bool resizeBox)
     {
         var floor = Floor();
         var box = Body<BoxCollider>("Box", new Vector3(0, 1, 0));
         Listen(box.SceneObject);
-        Seconds(2);
+        Seconds(2); // at rest, asleep
         Assert.Equal(["Box:CollisionEnter:Floor"], Events);
 
-        floor.size = new Vector3(30, 1, 30);
-        box.GetComponent<BoxCollider>()!.size = new Vector3(1, 2, 1);
+        if (resizeFloor) floor.size = new Vector3(30, 1, 30);
+        if (resizeBox) box.GetComponent<BoxCollider>()!.size = new Vector3(1, 2, 1);
         Seconds(1);
         Assert.Equal(["Box:CollisionEnter:Floor"], Events);
-        Assert.Equal(1f, box.Transform.Position.Y, 1); // taller now: its centre rests a metre up
+        Assert.Equal(resizeBox ? 1f : 0.5f, box.Transform.Position.Y, 1); // taller: its centre rests a metre up
+    }
+
+    [Fact]
+    public void Shrinking_the_floor_from_under_a_resting_body_ends_the_contact_and_the_body_falls()
+    {
+        var floor = Floor();
+        floor.Transform.Position = new Vector3(3, -0.5f, 0);
+        floor.size = new Vector3(8, 1, 8); // from x = -1 to 7
+        var box = Body<BoxCollider>("Box", new Vector3(0, 1, 0));
+        Listen(box.SceneObject);
+        Seconds(2); // at rest, asleep
+        Assert.Equal(["Box:CollisionEnter:Floor"], Events);
+
+        floor.size = new Vector3(4, 1, 8); // from x = 1: the box hangs in the air
+        Seconds(0.5);
+        Assert.Equal(["Box:CollisionEnter:Floor", "Box:CollisionExit:Floor"], Events);
+        Assert.True(box.Transform.Position.Y < 0, $"still at {box.Transform.Position}");
     }
 }

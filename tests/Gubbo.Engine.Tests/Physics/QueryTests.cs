@@ -92,6 +92,23 @@ public sealed class QueryTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_collider_turned_on_again_is_where_its_object_went_with_the_size_it_was_given_meanwhile()
+    {
+        var box = Static<BoxCollider>("Box", new Vector3(0, 0, 5));
+        var shape = box.Shape;
+        box.SceneObject.SetActive(false);
+        box.Transform.Position = new Vector3(10, 0, 5);
+        box.size = new Vector3(4, 1, 1);
+        Assert.False(P.Raycast(new Vector3(11.5f, 0, 0), Vector3.UnitZ, out _));
+
+        box.SceneObject.SetActive(true);
+        Assert.True(P.Raycast(new Vector3(11.5f, 0, 0), Vector3.UnitZ, out var hit)); // moved and 4 m wide
+        Assert.Equal(4.5f, hit.distance, 3);
+        Assert.False(P.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        Assert.Same(shape, box.Shape); // the simulation's shape is used again, not made anew
+    }
+
+    [Fact]
     public void Resizing_a_collider_at_run_time_changes_what_rays_and_triggers_find()
     {
         var box = Static<BoxCollider>("Box", new Vector3(0, 0, 5));

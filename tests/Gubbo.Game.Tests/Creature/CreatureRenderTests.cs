@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gubbo.Game.Content;
 using static Gubbo.Game.Content.CreatureBlendShapes;
+using Gubbo.Bench.Preview;
 
 namespace Gubbo.Game.Tests.Creature;
 
@@ -74,8 +75,6 @@ public sealed class CreatureRenderTests
             // A quarter of a percent of the picture or more (the subtlest, pressing the lips, changes about twice that).
             Assert.True(changed >= 250, $"{NameOf(s)} changes only {changed} pixels of the front view");
         }
-        // The same renderer writes the pictures for a person to look at, when asked to.
-        if (body == "normal") PreviewSheets.WriteIfAsked();
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gubbo.Engine;
 using Gubbo.Game.Content;
+using Gubbo.Bench.Preview;
 
 namespace Gubbo.Game.Tests.Creature;
 

@@ -119,6 +119,35 @@ public sealed partial class ShippedTableTests
     }
 
     [Fact]
+    public void Spanish_questions_and_exclamations_open_as_they_close()
+    {
+        foreach (var row in DataRows())
+        {
+            var es = row[1];
+            Assert.True(es.Count(c => c == '!') == es.Count(c => c == '¡'), $"{row[0]}: '{es}' lacks an opening or closing exclamation mark");
+            Assert.True(es.Count(c => c == '?') == es.Count(c => c == '¿'), $"{row[0]}: '{es}' lacks an opening or closing question mark");
+        }
+    }
+
+    [Theory]
+    [InlineData(1, "hucha")]
+    [InlineData(1, "chistera")]
+    [InlineData(1, "pajarita")]
+    [InlineData(1, "salón")]
+    [InlineData(1, "tarta")]
+    [InlineData(1, "recreativos")]
+    [InlineData(1, "retales")]
+    [InlineData(1, "toca la pantalla")]
+    [InlineData(2, "tap")]
+    [InlineData(2, "doughnut")]
+    [InlineData(2, "chances")]
+    public void Texts_say_what_players_everywhere_understand_on_a_desktop(int column, string word)
+    {
+        foreach (var row in DataRows())
+            Assert.False(Regex.IsMatch(row[column], $@"\b{Regex.Escape(word)}\b", RegexOptions.IgnoreCase), $"{row[0]}: '{row[column]}' says '{word}'");
+    }
+
+    [Fact]
     public void Every_text_uses_only_characters_the_font_draws()
     {
         foreach (var row in DataRows())

@@ -7,10 +7,12 @@ namespace Gubbo.Game.Tests.Misc;
 public sealed class CameraAndCanvasTests
 {
     [Theory]
-    [InlineData(1080, 1920, false, 0f)]
+    [InlineData(1080, 2400, false, 0f)]   // taller than the layout: the width decides
+    [InlineData(1080, 1920, false, 1f)]   // exactly the layout: either gives the same scale
     [InlineData(1920, 1080, false, 1f)]
-    [InlineData(1440, 1080, false, 0f)]
-    [InlineData(1080, 1920, true, 1f)]
+    [InlineData(1440, 1080, false, 1f)]   // a 4:3 window: the height decides, or the bottom would be cut off
+    [InlineData(900, 700, false, 1f)]
+    [InlineData(1080, 2400, true, 1f)]
     public void Scale_adjuster_matches_width_on_tall_screens(float w, float h, bool invert, float match) =>
         Assert.Equal(match, CanvasScaleAdjuster.MatchFor(w, h, invert));
 

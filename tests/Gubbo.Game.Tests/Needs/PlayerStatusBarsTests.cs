@@ -1,4 +1,5 @@
 using Gubbo.Engine;
+using Gubbo.Game.Content;
 
 namespace Gubbo.Game.Tests.Needs;
 
@@ -40,13 +41,52 @@ public sealed class PlayerStatusBarsTests
         Assert.Equal(1f - 0.25f * 1000 * 0.0004f, bars.Hunger, 2);
     }
 
-    [Fact]
-    public void Real_play_speeds_empty_fullness_in_three_hours_open_and_twelve_closed()
+    private static readonly string[] AllNeeds = ["Energy", "Clean", "Hunger", "Health", "Happiness"];
+
+    private static float Need(PlayerStatusBars bars, string key) => key switch
     {
-        var s = NeedSpeeds.ForRealPlay;
-        Assert.Equal(3 * 3600, 1 / s.Hunger, 1);
-        Assert.Equal(12 * 3600, 1 / (s.Hunger * 0.25f), 1);
-        Assert.Equal(4 * 3600, 1 / s.Energy, 1);
+        "Energy" => bars.Energy,
+        "Clean" => bars.Clean,
+        "Hunger" => bars.Hunger,
+        "Health" => bars.Health,
+        _ => bars.Happiness,
+    };
+
+    /// <summary>A player whose needs are all full, last seen <paramref name="ago"/> before T0, back at the real speeds.</summary>
+    private static HeadlessHost FullNeedsBack(TimeSpan ago)
+    {
+        var prefs = Prefs.InMemory();
+        foreach (var key in AllNeeds) prefs.SetFloat(key, 1f);
+        prefs.SetString("LastSavedTime", (T0 - ago).DateTime.ToString(System.Globalization.CultureInfo.CurrentCulture));
+        var host = HouseFixture.NewHost(prefs, new ManualClock(T0));
+        HouseFixture.StartHouse(host, NeedSpeeds.ForRealPlay);
+        host.Step();
+        return host;
+    }
+
+    [Theory]
+    [InlineData("Energy", 4)]
+    [InlineData("Clean", 6)]
+    [InlineData("Hunger", 3)]
+    [InlineData("Health", 12)]
+    [InlineData("Happiness", 3)]
+    public void At_real_speeds_a_full_need_empties_in_its_hours_of_play_and_in_four_times_as_long_closed(string need, double hours)
+    {
+        var margin = TimeSpan.FromMinutes(2);
+        using (var host = FullNeedsBack(TimeSpan.Zero))
+        {
+            host.Background(TimeSpan.FromHours(hours) - margin); // minimised, the game still runs its needs
+            host.Step();
+            Assert.InRange(Need(HouseFixture.Bars, need), 0.001f, 0.05f);
+            host.Background(2 * margin);
+            host.Step();
+            Assert.Equal(0f, Need(HouseFixture.Bars, need));
+        }
+
+        using (FullNeedsBack(TimeSpan.FromHours(4 * hours) - 4 * margin))
+            Assert.InRange(Need(HouseFixture.Bars, need), 0.001f, 0.05f);
+        using (FullNeedsBack(TimeSpan.FromHours(4 * hours) + 4 * margin))
+            Assert.Equal(0f, Need(HouseFixture.Bars, need));
     }
 
     [Fact]
@@ -201,8 +241,28 @@ public sealed class PlayerStatusBarsTests
         HouseFixture.StartHouse(host);
         host.Step(10);
         var bars = HouseFixture.Bars;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) bars.UpdateStatusBars(1f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, HouseFixture.LeastAllocated(() => { for (int i = 0; i < 1000; i++) bars.UpdateStatusBars(1f); }));
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 100f, 0f, 0f)]      // happy and fed: the smile
+    [InlineData(0.7f, 1f, 100f, 0f, 0f)]    // from 70 % happiness on, fully happy
+    [InlineData(0.35f, 1f, 50f, 50f, 0f)]   // halfway between sad and happy
+    [InlineData(0f, 1f, 0f, 100f, 0f)]      // unhappy: the sad face
+    [InlineData(1f, 0.6f, 100f, 0f, 0f)]    // a little hungry shows nothing yet
+    [InlineData(1f, 0.2f, 0f, 0f, 100f)]    // starving: fully angry, whatever the happiness
+    public void Hunger_and_happiness_show_on_the_creature_s_face(float happiness, float fullness, float smile, float sad, float angry)
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetFloat(PlayerStatusBars.HappinessKey, happiness);
+        prefs.SetFloat(PlayerStatusBars.HungerKey, fullness);
+        using var host = HouseFixture.NewHost(prefs);
+        HouseFixture.StartHouse(host, new NeedSpeeds(0, 0, 0, 0, 0));
+        host.Step(3);
+
+        var face = BlendshapeModifiers.instance!.meshRenderers[0];
+        Assert.Equal(smile, face.GetBlendShapeWeight(CreatureBlendShapes.Smile), 1);
+        Assert.Equal(sad, face.GetBlendShapeWeight(CreatureBlendShapes.Sad), 1);
+        Assert.Equal(angry, face.GetBlendShapeWeight(CreatureBlendShapes.Angry), 1);
     }
 }

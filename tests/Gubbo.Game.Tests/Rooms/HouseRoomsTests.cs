@@ -56,4 +56,48 @@ public sealed class HouseRoomsTests
         Assert.False(PlayerSleeping.instance.isSleeping);
         Assert.True(host.World.FindObject("StoreButton")!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_switch_on_the_bedroom_wall_works_like_the_button_which_shows_a_picture_for_each_state()
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetInt("RoomIndex", 3);
+        using var host = HouseFixture.NewHost(prefs);
+        HouseFixture.StartHouse(host);
+        host.Step(30);
+        var buttonIcon = host.World.FindObject("LightSwitch")!.Find("Icon")!.GetComponent<Image>()!;
+        var litPicture = buttonIcon.Sprite;
+
+        var camera = Camera.Main!;
+        var onWall = camera.WorldToScreenPoint(host.World.FindObject("WallLightSwitch")!.Transform.Position);
+        Assert.InRange(onWall.X, 0, 540);
+        Assert.InRange(onWall.Y, 0, 960);
+        void ClickAt(float x, float y)
+        {
+            host.Input.PointerPosition = new System.Numerics.Vector2(x, y);
+            host.Step();
+            host.Input.PointerHeld = true;
+            host.Step();
+            host.Input.PointerHeld = false;
+            host.Step();
+        }
+
+        ClickAt(onWall.X, onWall.Y);
+        Assert.True(PlayerSleeping.instance!.isSleeping);
+        Assert.True(host.World.FindObject("Darkness")!.ActiveSelf);
+        Assert.NotSame(litPicture, buttonIcon.Sprite);
+
+        ClickAt(onWall.X - 120, onWall.Y + 200);   // the floor: nothing
+        Assert.True(PlayerSleeping.instance.isSleeping);
+
+        ClickAt(onWall.X, onWall.Y);
+        Assert.False(PlayerSleeping.instance.isSleeping);
+        Assert.Same(litPicture, buttonIcon.Sprite);
+
+        // In another room the wall switch is not there to click.
+        host.Input.Tap(Key.Left);
+        host.Advance(0.6);
+        ClickAt(onWall.X, onWall.Y);
+        Assert.False(PlayerSleeping.instance.isSleeping);
+    }
 }

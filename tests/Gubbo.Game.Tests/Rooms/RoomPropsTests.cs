@@ -20,36 +20,16 @@ public class RoomPropsTests
 
     [Theory]
     [MemberData(nameof(Rooms))]
-    public void Every_room_is_one_well_formed_mesh_that_fits_its_slot(string room)
+    public void Every_room_is_one_coloured_mesh_that_fits_its_slot(string room)
     {
+        // What every mesh needs (indices, normals, winding) is checked in MeshTests.
         var mesh = Build(room);
 
         Assert.InRange(mesh.VertexCount, 1, 20_000);
         Assert.NotNull(mesh.Colors);
-        Assert.True(mesh.Indices.Length > 0 && mesh.Indices.Length % 3 == 0);
-        Assert.All(mesh.Indices, i => Assert.True(i < mesh.VertexCount, $"index {i} past the last vertex"));
-        Assert.All(mesh.Normals, n => Assert.InRange(n.Length(), 0.999f, 1.001f));
         // Rooms stand side by side: nothing may reach into the neighbour's slot.
         const float half = RoomProps.Spacing / 2 + 0.001f;
         Assert.All(mesh.Positions, p => Assert.InRange(p.X, -half, half));
-    }
-
-    [Theory]
-    [MemberData(nameof(Rooms))]
-    public void Triangles_wind_counter_clockwise_toward_their_normals(string room)
-    {
-        // The renderer culls back faces, so a triangle wound the wrong way is invisible.
-        var mesh = Build(room);
-        var wrong = new List<int>();
-        for (int t = 0; t < mesh.Indices.Length; t += 3)
-        {
-            var (a, b, c) = Corners(mesh, t);
-            var face = Vector3.Cross(b - a, c - a);
-            if (face.LengthSquared() < 1e-12f) continue;
-            var n = mesh.Normals[mesh.Indices[t]] + mesh.Normals[mesh.Indices[t + 1]] + mesh.Normals[mesh.Indices[t + 2]];
-            if (Vector3.Dot(face, n) <= 0) wrong.Add(t / 3);
-        }
-        Assert.True(wrong.Count == 0, $"{wrong.Count} triangles face away from their normals, first {string.Join(", ", wrong.Take(5))}");
     }
 
     [Theory]

@@ -64,6 +64,9 @@ public sealed class SingingTests
         Assert.True(PlayerAnimator.anim!.GetLayerWeight(0) < 0.01f, "the base layer fades out while the song plays");
         Assert.False(PlayerHappiness.instance!.Enabled, "the lip-sync has the face");
 
+        var notes = PlayerAnimator.anim.SceneObject.Find("MusicNotes")!.GetComponent<ParticleSystem>()!;
+        Assert.True(notes.ParticleCount > 0, "no music notes rise while it sings");
+
         host.Advance(length - 1 + 0.1);
         Assert.False(PlayerSinging.isSinging);
         Assert.False(Hidden);
@@ -72,6 +75,8 @@ public sealed class SingingTests
         Assert.True(PlayerHappiness.instance.Enabled, "the mood face is back after the song");
         Assert.Equal(1f, baseLayer.desiredBaseLayerWeight);
         Assert.Equal("NotSinging", SongState);
+        host.Advance(3);
+        Assert.Equal(0, notes.ParticleCount);   // the last notes have faded and no more come
     }
 
     [Fact]

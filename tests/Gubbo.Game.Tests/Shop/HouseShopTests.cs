@@ -9,6 +9,8 @@ public sealed class HouseShopTests
     private static ShopManagement FoodShop(HeadlessHost host) =>
         host.World.FindObject(ShopCatalogue.FoodShopName)!.GetComponent<ShopManagement>()!;
 
+    private static int ApplePrice => ShopCatalogue.Foods.First(f => f.itemName == "_food_apple").itemPrice;
+
     [Fact]
     public void A_new_player_buys_an_apple_in_the_store_and_feeds_it_with_the_keyboard()
     {
@@ -20,8 +22,17 @@ public sealed class HouseShopTests
             HouseClicks.Click(host, "StoreButton");
             host.Step(20);
             HouseClicks.Click(host, "Buy_food-apple");
+            // Confirmed while the shop stays open: the apple's picture flies off towards its slot and is gone.
+            var flight = host.World.FindObjectOfType<BoughtItemFlight>();
+            Assert.NotNull(flight);
+            var start = flight!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+            host.Advance(0.4);
+            Assert.True(flight.SceneObject.GetComponent<RectTransform>()!.ScreenRect.CenterY > start.CenterY + 20, "the bought apple does not fly down to its slot");
+            host.Advance(0.5);
+            Assert.Null(host.World.FindObjectOfType<BoughtItemFlight>());
+            Assert.True(host.World.FindObject("Store")!.ActiveSelf);
             HouseClicks.Click(host, "Buy_food-apple");
-            Assert.Equal(40, EconomySystem.GetCurrentMoney());
+            Assert.Equal(50 - 2 * ApplePrice, EconomySystem.GetCurrentMoney());
             HouseClicks.Click(host, "CloseStore");
 
             host.Input.Tap(Key.Left); // to the kitchen, where the food slot is
@@ -32,8 +43,8 @@ public sealed class HouseShopTests
             host.Input.Tap(Key.Digit1);
             host.Step();
             host.Input.Tap(Key.Enter);
-            host.Step();
-            Assert.Equal(before + 0.1f, HouseFixture.Bars.Hunger, 3);
+            host.Advance(1.2);   // the food flies to the mouth
+            Assert.Equal(before + 0.1f, HouseFixture.Bars.Hunger, 2);
             Assert.Equal(1, shop.CurrentEntry!.amount);
             host.World.Quit();
         }
@@ -42,7 +53,7 @@ public sealed class HouseShopTests
         HouseFixture.StartHouse(again);
         again.Step(2);
         Assert.Equal(1, FoodShop(again).CurrentEntry!.amount);
-        Assert.Equal(40, EconomySystem.GetCurrentMoney());
+        Assert.Equal(50 - 2 * ApplePrice, EconomySystem.GetCurrentMoney());
     }
 
     [Fact]

@@ -118,6 +118,46 @@ public sealed class ShopTests
         Assert.Equal(1, f.Shop.items[1].amount);
     }
 
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("")]
+    [InlineData("-5")]
+    [InlineData("12.5")]
+    [InlineData("99999999999")]
+    public void A_price_that_is_not_a_number_of_coins_refuses_the_purchase_with_a_warning(string price)
+    {
+        using var host = HouseFixture.NewHost();
+        HouseFixture.StartHouse(host);
+        host.Step();
+        var shop = host.World.CreateObject("S").AddComponent(new ShopManagement
+        {
+            foodAvailable = host.World.CreateObject("a"), noFoodAvailable = host.World.CreateObject("b"),
+            previousItemButton = host.World.CreateObject("c"), nextItemButton = host.World.CreateObject("d"),
+            dragObject = new DragObject(), foodImage = new Image(), foodName = new Text(),
+        });
+        var name = host.World.CreateObject("Name");
+        var button = host.World.CreateObject("Buy").AddComponent(new StoreItem
+        {
+            shopManagement = shop,
+            itemName = name.AddComponent(new LocalizedText { key = "_food_cake" }),
+            itemPrice = new Text { Value = price },
+            itemImage = new Image(),
+            itemImageName = "food-cake",
+            itemNutrition = 0.5f,
+        });
+        host.Step();
+        button.BuyItem();
+        button.BuyItem();
+
+        Assert.Equal(50, EconomySystem.GetCurrentMoney());
+        Assert.Empty(shop.items);
+        Assert.Equal("", host.World.Prefs.GetString(shop.shopName + "Items", ""));
+        var warning = WarningMessageDisplay.instance!;
+        Assert.Equal(LocalizationSystem.GetLocalizedText("_notforsale"), warning.warningText.Value);
+        Assert.True(warning.warningPanel.Alpha > 0.5f);
+        Assert.Single(host.LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("is not a number of coins"));
+    }
+
     [Fact]
     public void Buying_without_enough_coins_changes_nothing_and_offers_coins()
     {
@@ -211,21 +251,6 @@ public sealed class ShopTests
         f.Host.Step(3);
         Assert.False(f.Drag.isDragged);
         Assert.Empty(f.Consumed);
-    }
-
-    [Theory]
-    [InlineData(0.35f, 0f, 0f, 50f)]    // halfway between sad (0) and happy (100)
-    [InlineData(1f, 0.8f, 0f, 30f)]     // fullness 0.2: fully angry whatever the happiness
-    [InlineData(1f, 0f, 1f, 70f)]       // the eating face wins
-    public void Mood_blends_sad_happy_angry_and_eating(float happiness, float anger, float eating, float expected)
-    {
-        using var f = new ShopFixture();
-        f.Mood.happyBlendShapeWeights = new[] { 100f };
-        f.Mood.sadBlendShapeWeights = new[] { 0f };
-        f.Mood.angryBlendShapeWeights = new[] { 30f };
-        f.Mood.eatingBlendShapeWeights = new[] { 70f };
-        float h = Math.Clamp(happiness / 0.7f, 0, 1), a = Math.Clamp(anger * 2.8f - 1.2f, 0, 1);
-        Assert.Equal(expected, f.Mood.MoodWeight(0, h, a, eating), 3);
     }
 
     [Fact]

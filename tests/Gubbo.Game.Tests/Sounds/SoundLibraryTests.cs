@@ -12,7 +12,7 @@ public class SoundLibraryTests
     /// <summary>Every name the game's sound banks, pop-ups, economy and interface play.</summary>
     public static TheoryData<string> EffectsTheGamePlays => new()
     {
-        "Munching", "BadFood", "ExplosionSound", "Move", "Confetti", "error", "newevolutionshow", "levelUp", "Revived",
+        "Munching", "BadFood", "ExplosionSound", "Move", "Confetti", "error", "newevolutionshow", "levelUp", "Revived", "Giggle", "Scrub", "Splash",
         "point", "Click", "sfx_point", "sfx_wing", "ButtonClick", "CoinGain", "CoinLose", "TicketGain", "SkipperGain",
         "PopUpOpen", "PopUpClose", "sfx_hit", "sfx_die", "ScoreCounting", "MoneyCounting",
     };

@@ -242,10 +242,10 @@ public sealed class DailyWheelTests
     });
 
     [Theory]
-    [InlineData("MONEY250", 250, "_gotmoney")]
-    [InlineData("POTION1", 0, "_gotpotion")]
-    [InlineData("XP50", 0, null)]
-    public void Claiming_with_a_ticket_grants_the_prize_and_covers_the_wheel_for_the_rest_of_the_day(string icon, int coins, string? titleKey) => InCulture("en-US", () =>
+    [InlineData("MONEY250", 250, "_gotmoney", "250 coins")]
+    [InlineData("MONEY25", 25, "_gotmoney", "25 coins")]
+    [InlineData("POTION1", 0, "_gotpotion", "Energy potion")]
+    public void Claiming_with_a_ticket_grants_the_prize_and_covers_the_wheel_for_the_rest_of_the_day(string icon, int coins, string titleKey, string won) => InCulture("en-US", () =>
     {
         ReturningPlayer(Day2, 1);
         WaitingResult(Day2, icon);
@@ -259,8 +259,9 @@ public sealed class DailyWheelTests
             Assert.Equal(50 + coins, EconomySystem.GetCurrentMoney());
             Assert.False(PanelOpen);
             var popUps = PopUpManager.Instance!;
-            Assert.Equal(titleKey != null, popUps.IsOpen);
-            if (titleKey != null) Assert.Equal(LocalizationSystem.GetLocalizedText(titleKey), popUps.title.Value);
+            Assert.True(popUps.IsOpen);
+            Assert.Equal(LocalizationSystem.GetLocalizedText(titleKey), popUps.title.Value);
+            Assert.Contains(won, popUps.message.Value);
             Assert.StartsWith("true," + icon + ",", prefs.GetString(DailyRewardRoulette.WinnerPieceKey));
             host.World.Quit();
         }
@@ -316,7 +317,7 @@ public sealed class DailyWheelTests
         HouseClicks.Click(host, "ClaimButton");
         Assert.Equal(0, EconomySystem.GetCurrentTickets());
         var stored = Base64Encoding.DecodeFrom64(prefs.GetString(potions.StoreKey));
-        Assert.Equal("_potion_hunger,60,potion-hunger,0.3,1", stored);
+        Assert.Equal($"_potion_hunger,{EconomyTuning.NeedPotionPrice},potion-hunger,0.3,1", stored);
         Assert.Equal(LocalizationSystem.GetLocalizedText("_gotpotion"), PopUpManager.Instance!.title.Value);
 
         potions.SceneObject.SetActive(true);
@@ -482,8 +483,7 @@ public sealed class DailyWheelTests
         var seen = new HashSet<string>();
         for (int seed = 0; seed < 300; seed++)
         {
-            Wheel.random = new Random(seed);
-            var wheel = Wheel.GetRandomPieces();
+            var wheel = Wheel.GetRandomPieces(new Random(seed));
             Assert.Equal(DailyRewardRoulette.WheelSize, wheel.Select(p => p.IconName).Distinct().Count());
             Assert.Equal(new[] { catalogue[0], catalogue[3], catalogue[4] }, wheel.Take(3));
             seen.UnionWith(wheel.Select(p => p.IconName));
@@ -505,19 +505,22 @@ public sealed class DailyWheelTests
         Assert.Contains(host.LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("fewer than 8"));
     });
 
-    [Fact]
-    public void A_prize_that_cannot_be_granted_costs_no_ticket() => InCulture("en-US", () =>
+    [Theory]
+    [InlineData("POTION9")]  // there are not nine prize potions
+    [InlineData("XP50")]     // the game has no experience to give
+    [InlineData("MONEY0")]
+    public void A_prize_that_cannot_be_granted_costs_no_ticket(string icon) => InCulture("en-US", () =>
     {
         ReturningPlayer(Day2, 1);
         using var host = Run(Day2);
-        var broken = new PickerWheelPiece("POTION9", null, 1); // there are not nine prize potions
-        host.ExpectErrors("POTION9");
+        var broken = new PickerWheelPiece(icon, null, 1);
+        host.ExpectErrors(icon);
         Wheel.wheelPieces = Wheel.wheelPieces.Append(broken).ToArray();
         Wheel.OnSpinEnd(broken);
-        Assert.Equal("POTION9", DailyRewardRoulette.winnerPiece.piece?.IconName);
+        Assert.Equal(icon, DailyRewardRoulette.winnerPiece.piece?.IconName);
         Wheel.ClaimPrize();
         Assert.Equal(1, EconomySystem.GetCurrentTickets());
-        Assert.Contains(host.LogLines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("POTION9"));
+        Assert.Contains(host.LogLines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(icon));
         Assert.False(DailyRewardRoulette.winnerPiece.claimed);
     });
 
@@ -554,6 +557,35 @@ public sealed class DailyWheelTests
             var number = l.Value[(l.Value.LastIndexOf('—') + 1)..].Replace("%", "").Trim().Replace(',', '.');
             sum += double.Parse(number, CultureInfo.InvariantCulture);
         }
-        Assert.InRange(sum, 96, 104); // whole percents, rounded
+        Assert.Equal(100, sum);
     });
+
+    [Fact]
+    public void Every_start_of_one_day_shows_the_same_wheel_and_another_day_may_show_another() => InCulture("en-US", () =>
+    {
+        string[] WheelAt(DateTimeOffset at)
+        {
+            using var host = Run(at);
+            return Wheel.pickerWheel.Pieces.Select(p => p.IconName).ToArray();
+        }
+        var morning = WheelAt(Day2);
+        Assert.Equal(morning, WheelAt(Day2.AddHours(1)));
+        Assert.Equal(morning, WheelAt(Day2.AddHours(13)));   // late evening, same calendar day
+        var days = Enumerable.Range(1, 6).Select(d => string.Join(",", WheelAt(Day2.AddDays(d)))).ToHashSet();
+        Assert.True(days.Count > 1, "six days in a row drew the same wheel");
+    });
+
+    [Theory]
+    [InlineData(new double[] { 1, 1, 1 }, new[] { 34, 33, 33 })]
+    [InlineData(new double[] { 24, 16, 8, 8, 5, 7, 3, 2 }, new[] { 33, 22, 11, 11, 7, 9, 4, 3 })]
+    [InlineData(new double[] { 1000, 1, 1 }, new[] { 98, 1, 1 })]          // a piece that can win never reads 0
+    [InlineData(new double[] { 1, 1, 1, 1, 1, 1 }, new[] { 17, 17, 17, 17, 16, 16 })]
+    [InlineData(new double[] { 5, 0, -2, double.NaN }, new[] { 100, 0, 0, 0 })]
+    [InlineData(new double[] { 0, 0 }, new[] { 0, 0 })]
+    public void The_listed_chances_are_whole_percents_that_add_up_to_100(double[] weights, int[] expected)
+    {
+        var shares = new int[weights.Length];
+        RouletteLegend.Percents(weights, shares);
+        Assert.Equal(expected, shares);
+    }
 }

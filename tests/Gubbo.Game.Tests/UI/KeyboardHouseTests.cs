@@ -132,12 +132,14 @@ public sealed class KeyboardHouseTests
         host.Step();
         Tap(host, Key.Digit2);
         Tap(host, Key.Enter);
+        host.Advance(1.2);
         Assert.Equal(0f, HouseFixture.Bars.Energy);
         host.World.FindObject("Settings")!.GetComponent<SettingsPanel>()!.Close();
         host.Step();
 
         Tap(host, Key.Digit2);
         Tap(host, Key.Enter);
+        host.Advance(1.2);
         Assert.Equal(1f, HouseFixture.Bars.Energy);
         Assert.Single(potions.items);
     }
@@ -156,7 +158,14 @@ public sealed class KeyboardHouseTests
         Tap(host, Key.Enter);
         Assert.Equal(0, food.currentItemIndex);
         TabTo(host, "DragItem");
+        var drag = food.dragObject;
         Tap(host, Key.Enter);
+        // It flies to the mouth first, as a dragged one would be carried, and is eaten on arrival.
+        host.Step(4);
+        Assert.True(System.Numerics.Vector2.Distance(drag.Position, drag.MouthPosition) < System.Numerics.Vector2.Distance(drag.ogPos, drag.MouthPosition) * 0.9f, $"the food did not set off for the mouth: {drag.ogPos} → {drag.Position}, mouth {drag.MouthPosition}, hunger {HouseFixture.Bars.Hunger}");
+        Assert.Equal(0f, HouseFixture.Bars.Hunger, 2);
+        host.Advance(1.2);
+        Assert.Equal(drag.ogPos, drag.Position);
         Assert.Equal(0.35f, HouseFixture.Bars.Hunger, 2);
         Assert.Single(food.items);
     }

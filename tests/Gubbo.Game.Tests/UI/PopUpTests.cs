@@ -32,9 +32,9 @@ public sealed class PopUpTests
     private static PopUpManager PopUps => PopUpManager.Instance!;
 
     [Theory]
-    [InlineData(coinType.Coin, "MONEDAS INSUFICIENTES!", "No tienes suficientes MONEDAS! Quieres ganar 100 MONEDAS?", "Ganaste 100 MONEDAS!", 150)]
-    [InlineData(coinType.Ticket, "TICKETS INSUFICIENTES!", "No tienes suficientes TICKETS! Quieres ganar 1 TICKET?", "Ganaste 1 TICKET!", 2)]
-    [InlineData(coinType.Skipper, "SKIPPERS INSUFICIENTES!", "No tienes suficientes SKIPPERS! Quieres ganar 1 SKIPPER?", "Ganaste 1 SKIPPER!", 1)]
+    [InlineData(coinType.Coin, "¡MONEDAS INSUFICIENTES!", "¡No tienes suficientes MONEDAS! ¿Quieres ganar 100 MONEDAS?", "¡Ganaste 100 MONEDAS!", 150)]
+    [InlineData(coinType.Ticket, "¡TICKETS INSUFICIENTES!", "¡No tienes suficientes TICKETS! ¿Quieres ganar 1 TICKET?", "¡Ganaste 1 TICKET!", 2)]
+    [InlineData(coinType.Skipper, "¡SKIPPERS INSUFICIENTES!", "¡No tienes suficientes SKIPPERS! ¿Quieres ganar 1 SKIPPER?", "¡Ganaste 1 SKIPPER!", 1)]
     public void Not_enough_offers_a_video_and_its_reward_replaces_the_pop_up(coinType type, string title, string message, string won, int balance)
     {
         using var host = SpanishHouse();
@@ -52,7 +52,7 @@ public sealed class PopUpTests
         PopUps.button[1].Click();
         Assert.Equal(1, ads.Requests);
         Assert.Equal(balance, EconomySystem.GetCurrency(EconomySystem.KeyOf(type)));
-        Assert.Equal("FELICIDADES!", PopUps.title.Value);
+        Assert.Equal("¡FELICIDADES!", PopUps.title.Value);
         Assert.Equal(won, PopUps.message.Value);
         Assert.False(PopUps.closeButton.SceneObject.ActiveSelf);
     }
@@ -65,7 +65,7 @@ public sealed class PopUpTests
         PopUps.button[1].Click();
         Assert.True(PopUps.IsOpen);
         Assert.Equal(50, EconomySystem.GetCurrentMoney());
-        Assert.Equal("MONEDAS INSUFICIENTES!", PopUps.title.Value);
+        Assert.Equal("¡MONEDAS INSUFICIENTES!", PopUps.title.Value);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class PopUpTests
     {
         using var host = SpanishHouse();
         PopUpManager.ShowNotInternetPopUp();
-        Assert.Equal("ERROR!", PopUps.title.Value);
+        Assert.Equal("¡ERROR!", PopUps.title.Value);
         Assert.False(PopUps.closeButton.SceneObject.ActiveSelf);
         Assert.False(PopUps.button[1].SceneObject.ActiveSelf);
         PopUps.button[0].Click();

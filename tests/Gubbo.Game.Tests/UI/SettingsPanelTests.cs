@@ -38,4 +38,57 @@ public sealed class SettingsPanelTests
         Assert.Equal(30, again.Platform.TargetFrameRate);
         Assert.Equal(Language.ENGLISH, LocalizationSystem.GetCurrentLang());
     }
+
+    [Fact]
+    public void Reduce_motion_is_kept_and_takes_the_bounce_out_of_panels_and_the_shake_out_of_the_camera()
+    {
+        var prefs = Prefs.InMemory();
+        float Overshoot(HeadlessHost host)
+        {
+            var body = host.World.FindObject("SettingsCanvas")!.Find("Settings")!.Find("Panel")!.Transform;
+            HouseClicks.Click(host, "SettingsButton");
+            float most = 0;
+            for (int i = 0; i < 40; i++)
+            {
+                host.Step();
+                most = MathF.Max(most, body.LocalScale.X);
+            }
+            HouseClicks.Click(host, "CloseSettings");
+            return most;
+        }
+        float Shake(HeadlessHost host)
+        {
+            var cam = Camera.Main!.Transform;
+            var rest = cam.Position;
+            CameraShaker.instance!.ExplosionShake();
+            float most = 0;
+            for (int i = 0; i < 20; i++)
+            {
+                host.Step();
+                most = MathF.Max(most, System.Numerics.Vector3.Distance(rest, cam.Position));
+            }
+            return most;
+        }
+
+        using (var host = HouseFixture.NewHost(prefs))
+        {
+            HouseFixture.StartHouse(host);
+            host.Step(3);
+            DailyRewardRoulette.instance!.HidePanel();
+            Assert.True(Overshoot(host) > 1.01f, "the panel does not bounce by default");
+            Assert.True(Shake(host) > 0.01f, "the camera does not shake by default");
+            HouseClicks.Click(host, "SettingsButton");
+            HouseClicks.Click(host, "ReduceMotionOn");
+            HouseClicks.Click(host, "CloseSettings");
+            host.World.Quit();
+        }
+
+        using var again = HouseFixture.NewHost(prefs);
+        HouseFixture.StartHouse(again);
+        again.Step(3);
+        DailyRewardRoulette.instance!.HidePanel();
+        Assert.True(GameSettingsStore.ReduceMotion);
+        Assert.InRange(Overshoot(again), 0.99f, 1.0001f);
+        Assert.Equal(0f, Shake(again));
+    }
 }

@@ -54,7 +54,12 @@ public sealed class WelcomeBackCardTests
     public void The_creature_speaks_about_its_lowest_need(float energy, float clean, float hunger, float health, float happiness, string key)
     {
         using var host = OpenAfter(ThreeHoursTwenty, new NeedSpeeds(energy, clean, hunger, health, happiness));
-        Assert.Equal(key, Card(host).HintKey);
+        var card = Card(host);
+        Assert.Equal(key, card.HintKey);
+        // The picture beside the words is that need's icon; "all fine" is no need's, least of all health's.
+        int need = Array.IndexOf(WelcomeBackCard.HintKeys, key);
+        if (need >= 0) Assert.Same(card.needIcons[need], card.hintIcon!.Sprite);
+        else Assert.DoesNotContain(card.hintIcon!.Sprite, card.needIcons);
     }
 
     [Fact]

@@ -29,7 +29,10 @@ public static class GameArt
     private static readonly ConcurrentDictionary<string, Sprite> sprites = new();
     private static readonly Lazy<Sprite> badge = new(() => ShapeArt.Circle("badge", 128, Color.White, 4, Color.White));
 
-    /// <summary>Points the art cache at a folder (PNG files survive restarts) and rasterises everything in parallel.</summary>
+    /// <summary>
+    /// Points the art cache at a folder (PNG files survive restarts) and starts rasterising everything in parallel in
+    /// the background; returns at once.
+    /// </summary>
     public static void Initialize(string? cacheDir, Log log)
     {
         lock (gate)
@@ -50,8 +53,15 @@ public static class GameArt
             .Concat(ArcadeArt.Cards.Select(c => (c.Name, c.Svg(), ArcadeArt.CardSize, ArcadeArt.CardSize)))
             .Concat(ParticleArt.All)
             .Append(WheelArt.Disc);
-        Cache.PrewarmAsync(items).GetAwaiter().GetResult();
+        // Start-up does not wait for the whole set: the pool draws it while the scene is built, and a lookup of a
+        // piece not drawn yet waits for that piece alone (or draws it on the spot).
+        Prewarm = Cache.PrewarmAsync(items);
+        Prewarm.ContinueWith(t => log.Warning($"Drawing the art in the background stopped: {t.Exception?.GetBaseException().Message ?? "cancelled"}"),
+            CancellationToken.None, TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
     }
+
+    /// <summary>The background drawing started by the latest <see cref="Initialize"/>; complete when every piece is in memory.</summary>
+    public static Task Prewarm { get; private set; } = Task.CompletedTask;
 
     /// <summary>Every icon by name: needs and currencies, the house's buttons, foods, potions, wheel prizes and the minigame screens' icons.</summary>
     public static IEnumerable<(string Name, Func<string> Svg)> AllIcons =>

@@ -19,7 +19,7 @@ public static class MenuIconArt
         ("icon-play", FoodArt.Cached(BuildPlay)), ("icon-wardrobe", FoodArt.Cached(BuildWardrobe)),
         ("icon-shop", FoodArt.Cached(BuildShop)), ("icon-potions", FoodArt.Cached(BuildPotions)),
         ("icon-wheel", FoodArt.Cached(BuildWheel)), ("icon-arcade", FoodArt.Cached(BuildArcade)),
-        ("icon-light", FoodArt.Cached(BuildLight)), ("icon-soap", FoodArt.Cached(BuildSoap)),
+        ("icon-light", FoodArt.Cached(BuildLight)), ("icon-light-on", FoodArt.Cached(BuildBulb)), ("icon-heart", FoodArt.Cached(BuildHeart)), ("icon-soap", FoodArt.Cached(BuildSoap)),
         ("icon-shower", FoodArt.Cached(BuildShower)), ("icon-sing", FoodArt.Cached(BuildSing)),
     };
 
@@ -195,6 +195,46 @@ public static class MenuIconArt
             <circle cx="110" cy="82" r="4" fill="#FFF3B0"/>
             """);
         return Sticker(defs, shapes, fills, Line);
+    }
+
+    /// <summary>A glowing light bulb with rays: what the light switch shows while the room is dark.</summary>
+    private static string BuildBulb()
+    {
+        const string glass = "M64,14 C40,14 24,32 24,54 C24,70 34,80 42,88 C46,92 48,96 48,100 H80 C80,96 82,92 86,88 C94,80 104,70 104,54 C104,32 88,14 64,14 Z";
+        const string screw = """<rect x="46" y="98" width="36" height="22" rx="6"/>""";
+        var defs = Glossy("fill", "#FFFBE0", "#FFE066", "#F5B21F", 0.35f, 0.3f, 0.85f)
+            + Glossy("base", "#F1F4F8", "#B9C6D6", "#7F8FA6", 0.35f, 0.3f, 0.9f)
+            + Inv($"""<clipPath id="clip"><path d="{glass}"/></clipPath>""");
+        var rays = new StringBuilder();
+        foreach (float deg in new[] { -60f, -30f, 0f, 30f, 60f })
+        {
+            float a = deg * MathF.PI / 180;
+            float sx = 64 + 47 * MathF.Sin(a), sy = 58 - 47 * MathF.Cos(a), ex = 64 + 55 * MathF.Sin(a), ey = 58 - 55 * MathF.Cos(a);
+            rays.Append(Inv($"""<path d="M{F(sx)},{F(sy)} L{F(ex)},{F(ey)}"/>"""));
+        }
+        var shapes = Inv($"""<path d="{glass}"/>{screw}<g fill="none" stroke-width="{F(6 + Line * 2)}">{rays}</g>""");
+        var fills = Inv($"""
+            <g stroke="#FFD84D" stroke-width="6" stroke-linecap="round">{rays}</g>
+            <path d="{glass}" fill="url(#fill)"/>
+            {Highlight("clip", 46, 36, 9, 16, 30, 0.85f)}
+            <path d="M54,80 C54,66 60,62 64,70 C68,62 74,66 74,80" fill="none" stroke="#EEA01A" stroke-width="4" stroke-linecap="round"/>
+            <g fill="url(#base)">{screw}</g>
+            <path d="M48,106 H80 M48,113 H80" stroke="#7F8FA6" stroke-width="3" stroke-linecap="round"/>
+            """);
+        return Sticker(defs, shapes, fills, Line);
+    }
+
+    /// <summary>A plain pink heart with two little sparkles: the creature's "I missed you".</summary>
+    private static string BuildHeart()
+    {
+        const string heart = "M64,108 C40,92 14,74 14,48 C14,32 26,20 41,20 C51,20 59,26 64,34 C69,26 77,20 87,20 C102,20 114,32 114,48 C114,74 88,92 64,108 Z";
+        var defs = Glossy("fill", "#FFD6E4", "#FF6FA8", "#D93C7A", 0.32f, 0.28f, 0.9f)
+            + Inv($"""<clipPath id="clip"><path d="{heart}"/></clipPath>""");
+        var fills = Inv($"""
+            <path d="{heart}" fill="url(#fill)"/>
+            {Highlight("clip", 38, 40, 12, 7, -35, 0.8f)}
+            """);
+        return Sticker(defs, Inv($"""<path d="{heart}"/>"""), fills, Line);
     }
 
     private static string BuildSoap()

@@ -14,6 +14,7 @@ public static class PrizeArt
 
     public static IReadOnlyList<(string Name, Func<string> Svg)> All { get; } = new (string, Func<string>)[]
     {
+        ("prize-coins-0", FoodArt.Cached(() => Coins(new[] { (52f, 100f, 3), (80f, 106f, 2) }, bigCoin: false))),
         ("prize-coins-1", FoodArt.Cached(() => Coins(new[] { (64f, 100f, 4) }, bigCoin: false))),
         ("prize-coins-2", FoodArt.Cached(() => Coins(new[] { (46f, 100f, 5), (84f, 104f, 3) }, bigCoin: false))),
         ("prize-coins-3", FoodArt.Cached(() => Coins(new[] { (36f, 96f, 4), (92f, 98f, 5), (64f, 108f, 6) }, bigCoin: false))),

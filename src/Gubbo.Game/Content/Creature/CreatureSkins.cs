@@ -45,52 +45,20 @@ public static class CreatureSkins
                 // Belly: a soft oval on the front, a little lighter still towards its middle.
                 var bd = new Vector2((u - BellyCentre.X) / BellyRadius.X, (v - BellyCentre.Y) / BellyRadius.Y);
                 float r = bd.Length();
-                float belly = 1f - Smooth(0.9f, 1.0f, r);
-                var bellyColor = Color.Lerp(bellyTint, Color.White, 0.3f * (1 - Smooth(0f, 0.9f, r)));
+                float belly = 1f - SkinPainter.Smooth(0.9f, 1.0f, r);
+                var bellyColor = Color.Lerp(bellyTint, Color.White, 0.3f * (1 - SkinPainter.Smooth(0f, 0.9f, r)));
                 c = Color.Lerp(c, bellyColor, belly);
 
                 // Speckles: faint value noise at two scales plus sparse soft freckles away from the belly.
-                float n = Noise(dir * 9f, seed) * 0.6f + Noise(dir * 23f, seed + 17) * 0.4f;
+                float n = SkinPainter.Noise(dir * 9f, seed) * 0.6f + SkinPainter.Noise(dir * 23f, seed + 17) * 0.4f;
                 float grain = (n - 0.5f) * 0.05f;
                 c = new Color(c.R * (1 + grain), c.G * (1 + grain), c.B * (1 + grain));
-                float freckle = Smooth(0.72f, 0.8f, Noise(dir * 31f, seed + 5)) * (1 - belly) * 0.1f;
+                float freckle = SkinPainter.Smooth(0.72f, 0.8f, SkinPainter.Noise(dir * 31f, seed + 5)) * (1 - belly) * 0.1f;
                 c = Color.Lerp(c, speckleTint, freckle);
                 tex.SetPixel(x, y, c);
             }
         }
         tex.MarkChanged();
         return tex;
-    }
-
-    private static float Smooth(float a, float b, float x)
-    {
-        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
-        return t * t * (3 - 2 * t);
-    }
-
-    /// <summary>Smooth value noise in 0..1 over 3D space.</summary>
-    internal static float Noise(Vector3 p, int seed)
-    {
-        int x0 = (int)MathF.Floor(p.X), y0 = (int)MathF.Floor(p.Y), z0 = (int)MathF.Floor(p.Z);
-        float fx = p.X - x0, fy = p.Y - y0, fz = p.Z - z0;
-        fx = fx * fx * (3 - 2 * fx);
-        fy = fy * fy * (3 - 2 * fy);
-        fz = fz * fz * (3 - 2 * fz);
-        float Lerp(float a, float b, float t) => a + (b - a) * t;
-        float H(int i, int j, int k) => Hash(x0 + i, y0 + j, z0 + k, seed);
-        return Lerp(
-            Lerp(Lerp(H(0, 0, 0), H(1, 0, 0), fx), Lerp(H(0, 1, 0), H(1, 1, 0), fx), fy),
-            Lerp(Lerp(H(0, 0, 1), H(1, 0, 1), fx), Lerp(H(0, 1, 1), H(1, 1, 1), fx), fy), fz);
-    }
-
-    private static float Hash(int x, int y, int z, int seed)
-    {
-        unchecked
-        {
-            uint h = (uint)(x * 374761393 + y * 668265263 + z * 1274126177 + seed * 144665);
-            h = (h ^ (h >> 13)) * 1274126177u;
-            h ^= h >> 16;
-            return (h & 0xFFFFFF) / (float)0x1000000;
-        }
     }
 }

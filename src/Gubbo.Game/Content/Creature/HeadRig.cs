@@ -194,7 +194,7 @@ internal sealed class HeadRig
     private float BelowEyes(Vector3 p)
     {
         float centre = eyes[0].Centre.Y;
-        return 1f - HeadSurface.SmoothStep(centre - 0.7f * layout.EyeRadius, centre - 0.1f * layout.EyeRadius, p.Y);
+        return 1f - SkinPainter.Smooth(centre - 0.7f * layout.EyeRadius, centre - 0.1f * layout.EyeRadius, p.Y);
     }
 
     /// <summary>The offsets of a skin point (or of something lying on the skin) under every shape.</summary>
@@ -297,8 +297,8 @@ internal sealed class HeadRig
         for (int i = 1; i <= samples; i++)
         {
             float phi = MathF.PI * (i - 0.5f) / samples;
-            float band = HeadSurface.SmoothStep(layout.FaceBandTop - 0.25f, layout.FaceBandTop, phi)
-                         * (1 - HeadSurface.SmoothStep(layout.FaceBandBottom, layout.FaceBandBottom + 0.25f, phi));
+            float band = SkinPainter.Smooth(layout.FaceBandTop - 0.25f, layout.FaceBandTop, phi)
+                         * (1 - SkinPainter.Smooth(layout.FaceBandBottom, layout.FaceBandBottom + 0.25f, phi));
             cdf[i] = cdf[i - 1] + 1f + 1.6f * band;
         }
         int n = layout.Rows;
@@ -435,7 +435,7 @@ internal sealed class HeadRig
         Cap(mesh, eye.Centre, re, look, Rad(125), full ? 10 : 6, full ? 20 : 14, (_, _) => EyeWhite, Deltas, up);
         // Each layer floats far enough above the one below that its flat triangles never dip under the other's vertices.
         Cap(mesh, eye.Centre, re * 1.012f, look, 0.72f, full ? 5 : 4, full ? 24 : 18,
-            (r, d) => Color.Lerp(Iris, IrisLow, HeadSurface.SmoothStep(0.0f, -0.6f, Vector3.Dot(d - look, up) / 0.7f) * r), Deltas, up);
+            (r, d) => Color.Lerp(Iris, IrisLow, SkinPainter.Smooth(0.0f, -0.6f, Vector3.Dot(d - look, up) / 0.7f) * r), Deltas, up);
         Cap(mesh, eye.Centre, re * 1.022f, look, 0.36f, full ? 3 : 2, full ? 18 : 12, (_, _) => Pupil, Deltas, up);
         var big = Vector3.Normalize(look + up * 0.40f - right * 0.30f);
         var small = Vector3.Normalize(look - up * 0.30f + right * 0.30f);
@@ -509,7 +509,7 @@ internal sealed class HeadRig
             return d;
         }
         Ellipsoid(det, centre, ax, ay, az, layout.Detail > 0 ? 9 : 6, layout.Detail > 0 ? 16 : 12,
-            (_, unit) => Color.Lerp(Tongue, TongueTop, HeadSurface.SmoothStep(0.2f, 0.9f, unit.Y) * (1 - MathF.Abs(unit.X))),
+            (_, unit) => Color.Lerp(Tongue, TongueTop, SkinPainter.Smooth(0.2f, 0.9f, unit.Y) * (1 - MathF.Abs(unit.X))),
             _ => Vector2.One / 2, TongueDeltas);
 
         if (layout.Fang) BuildFang(det);
@@ -624,7 +624,7 @@ internal sealed class HeadRig
             var bend = new Vector3(side, 0, 0) * (0.18f * h);
             Vector3 Spine(float f) => basePoint + axis * (h * f) + bend * (f * f);
             Tube(det, Spine, f => r0 * MathF.Pow(1 - f, 0.72f) * (1 + 0.15f * f), layout.Detail > 0 ? 9 : 6, layout.Detail > 0 ? 14 : 10, n,
-                (f, _) => Color.Lerp(HornBase, HornTip, HeadSurface.SmoothStep(0.1f, 0.8f, f)), _ => Vector2.One / 2, (_, _) => null);
+                (f, _) => Color.Lerp(HornBase, HornTip, SkinPainter.Smooth(0.1f, 0.8f, f)), _ => Vector2.One / 2, (_, _) => null);
         }
     }
 

@@ -24,7 +24,7 @@ internal sealed class HeadSurface
     public (float R, float Y) Profile(float phi)
     {
         float s = MathF.Abs(MathF.Sin(phi)), c = MathF.Cos(phi);
-        float blend = SmoothStep(MathF.PI * 0.35f, MathF.PI * 0.75f, phi);
+        float blend = SkinPainter.Smooth(MathF.PI * 0.35f, MathF.PI * 0.75f, phi);
         float n = TopExponent + (BottomExponent - TopExponent) * blend;
         float r = MathF.Pow(s, 2f / n);
         if (WaistDepth > 0)
@@ -89,11 +89,5 @@ internal sealed class HeadSurface
     {
         var (p, n, _, _) = FrontAt(x, y);
         return p + n * offset;
-    }
-
-    internal static float SmoothStep(float a, float b, float x)
-    {
-        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
-        return t * t * (3 - 2 * t);
     }
 }

@@ -138,6 +138,7 @@ internal sealed class RigMesh
         var still = new List<int>();
         for (int t = 0; t < triangles.Count; t += 3)
         {
+            if (NeverHasArea(rest, dps, t)) continue; // a point where a ring closes: draws nothing under any shape
             var list = active[triangles[t]] || active[triangles[t + 1]] || active[triangles[t + 2]] ? moving : still;
             list.Add(triangles[t]);
             list.Add(triangles[t + 1]);
@@ -160,6 +161,18 @@ internal sealed class RigMesh
         }
         Mesh? stillMesh = still.Count == 0 ? null : Make(stillName, rest, restNormals, still.Distinct().Order().ToArray(), still);
         return (mesh, stillMesh);
+    }
+
+    private bool NeverHasArea(Vector3[] rest, Vector3[][] shapeDeltas, int t)
+    {
+        int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+        if (Vector3.Cross(rest[b] - rest[a], rest[c] - rest[a]).LengthSquared() > 1e-14f) return false;
+        foreach (var d in shapeDeltas)
+        {
+            Vector3 pa = rest[a] + d[a], pb = rest[b] + d[b], pc = rest[c] + d[c];
+            if (Vector3.Cross(pb - pa, pc - pa).LengthSquared() > 1e-14f) return false;
+        }
+        return true;
     }
 
     /// <summary>A mesh of the given vertices (by old index) and triangles (old indices), renumbered.</summary>

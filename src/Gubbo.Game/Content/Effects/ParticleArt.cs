@@ -20,6 +20,7 @@ public static class ParticleArt
         ("fx-drop", Drop(), Pixels, Pixels),
         ("fx-spray", Spray(), 96, 96),
         ("fx-z", LetterZ(), 96, 96),
+        ("fx-note", MusicNote(), 96, 96),
         ("fx-spark", Spark(), Pixels, Pixels),
         ("fx-bubble", Bubble(), 96, 96),
     });
@@ -39,6 +40,7 @@ public static class ParticleArt
     public static Texture DropTexture => Get("fx-drop");
     public static Texture SprayTexture => Get("fx-spray");
     public static Texture ZTexture => Get("fx-z");
+    public static Texture NoteTexture => Get("fx-note");
     public static Texture SparkTexture => Get("fx-spark");
     public static Texture BubbleTexture => Get("fx-bubble");
 
@@ -115,6 +117,28 @@ public static class ParticleArt
               <path d="{z}" fill="none" stroke="{Ink}" stroke-width="24" stroke-linecap="round" stroke-linejoin="round"/>
               <path d="{z}" fill="none" stroke="url(#f)" stroke-width="14" stroke-linecap="round" stroke-linejoin="round"/>
               <path d="M27,21 H48" fill="none" stroke="#FFFFFF" stroke-width="4" stroke-linecap="round"/>
+            </g>
+            """));
+    }
+
+    /// <summary>A pale eighth note for singing, with an ink outline and a soft shadow; tinted by the effect.</summary>
+    private static string MusicNote()
+    {
+        const string stem = "M58,20 V64";
+        const string flag = "M58,20 C66,26 76,30 74,44";
+        return Document(96, 96, Shadow("s", 3, 2, 0.35f) + """
+            <linearGradient id="f" x1="0" y1="0" x2="0" y2="1">
+              <stop offset="0" stop-color="#FFFFFF"/><stop offset="1" stop-color="#E4E0FF"/>
+            </linearGradient>
+            """, Inv($"""
+            <g filter="url(#s)">
+              <path d="{stem}" fill="none" stroke="{Ink}" stroke-width="16" stroke-linecap="round"/>
+              <path d="{flag}" fill="none" stroke="{Ink}" stroke-width="16" stroke-linecap="round"/>
+              <ellipse cx="44" cy="68" rx="19" ry="15" transform="rotate(-20 44 68)" fill="{Ink}"/>
+              <path d="{stem}" fill="none" stroke="url(#f)" stroke-width="7" stroke-linecap="round"/>
+              <path d="{flag}" fill="none" stroke="url(#f)" stroke-width="7" stroke-linecap="round"/>
+              <ellipse cx="44" cy="68" rx="13" ry="9.5" transform="rotate(-20 44 68)" fill="url(#f)"/>
+              <ellipse cx="39" cy="64" rx="5" ry="3" transform="rotate(-20 39 64)" fill="#FFFFFF"/>
             </g>
             """));
     }

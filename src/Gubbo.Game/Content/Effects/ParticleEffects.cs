@@ -45,6 +45,34 @@ public static class ParticleEffects
     }
 
     /// <summary>
+    /// Singing: music notes in cheerful colours that rise from beside the head, sway and fade. Emits nothing until
+    /// its rate is set (a few a second while singing).
+    /// </summary>
+    public static ParticleSystem MusicNotes(SceneObject parent, Vector3 localPosition)
+    {
+        var notes = Add(parent, "MusicNotes", new ParticleSystem
+        {
+            MaxParticles = 12,
+            Space = ParticleSpace.World,
+            Texture = ParticleArt.NoteTexture,
+            Lifetime = new FloatRange(1.8f, 2.2f),
+            StartSpeed = new FloatRange(0.55f, 0.7f),
+            Direction = new Vector3(0, 1, 0.1f),
+            ConeAngle = 35,
+            Drag = 0.25f,
+            StartSize = new FloatRange(0.32f, 0.42f),
+            SizeOverLife = new Curve((0, 0.4f), (0.25f, 1f), (1, 1.1f)),
+            ColorOverLife = Gradient.FadeInOut(Color.White, 0.12f, 0.7f),
+            StartColor = Color.Hex("#FFD6F0"),
+            StartRotation = new FloatRange(-15, 15),
+            Spin = new FloatRange(-20, 20),
+            Duration = 1,
+        }, localPosition);
+        notes.Emission.RateOverTime = 0;
+        return notes;
+    }
+
+    /// <summary>
     /// The shower's water: sheets of drops that fall from the head and spread (<paramref name="Sheets"/>: a few a
     /// second make a steady curtain) and loose droplets around them (<paramref name="Droplets"/>, many a second).
     /// Both stay where they fell, so the spray trails when the shower moves. Both start with a rate of 0.

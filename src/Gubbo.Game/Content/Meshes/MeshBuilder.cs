@@ -18,8 +18,26 @@ public sealed class MeshBuilder
 
     public int VertexCount => positions.Count;
 
+    /// <summary>
+    /// The mesh so far. Triangles without area (the poles of spheres and lathes, where a ring shrinks to a point) are
+    /// left out: they draw nothing and would only cost the renderer.
+    /// </summary>
     public Mesh Build(string name) =>
-        new(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), colors.ToArray());
+        new(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), TrianglesWithArea(), colors.ToArray());
+
+    private ushort[] TrianglesWithArea()
+    {
+        var kept = new List<ushort>(indices.Count);
+        for (int t = 0; t + 2 < indices.Count; t += 3)
+        {
+            Vector3 a = positions[indices[t]], b = positions[indices[t + 1]], c = positions[indices[t + 2]];
+            if (Vector3.Cross(b - a, c - a).LengthSquared() <= 1e-14f) continue;
+            kept.Add(indices[t]);
+            kept.Add(indices[t + 1]);
+            kept.Add(indices[t + 2]);
+        }
+        return kept.ToArray();
+    }
 
     private int AddVertex(Vector3 p, Vector3 n, Vector2 uv, Color c, in Matrix4x4 m)
     {

@@ -17,6 +17,9 @@ public static class RoomProps
     public const float Spacing = 10f;
     /// <summary>Front face of the back wall.</summary>
     internal const float WallFront = -3.9f;
+    /// <summary>The light switch on the bedroom's back wall, in the room's space, and half its plate's size.</summary>
+    public static readonly Vector3 BedroomSwitch = new(2.2f, 2.05f, WallFront + 0.04f);
+    public const float BedroomSwitchHalfSize = 0.15f;
     /// <summary>Half the room's inner width; the partition walls stand just outside it.</summary>
     internal const float HalfWidth = Spacing / 2 - 0.2f;
     /// <summary>How far forward the partitions between rooms reach: far enough to read as walls, short enough that a slide shows both rooms.</summary>
@@ -381,7 +384,7 @@ public static class RoomProps
 
         Bed(b, -1.9f);
         BedsideTable(b, 1.8f);
-        LightSwitch(b, new(2.2f, 2.05f));
+        LightSwitch(b, new(BedroomSwitch.X, BedroomSwitch.Y));
 
         // Window with the night sky, a moon and stars.
         var nightTop = Color.Hex("#18204A");

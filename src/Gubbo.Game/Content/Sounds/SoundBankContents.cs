@@ -1,5 +1,3 @@
-using Gubbo.Engine;
-
 namespace Gubbo.Game.Content;
 
 /// <summary>Which effects each scene's sound bank holds, and how loud.</summary>
@@ -9,7 +7,7 @@ public static class SoundBankContents
     {
         ("Munching", 0.9f), ("BadFood", 0.9f), ("ExplosionSound", 1f), ("Move", 0.7f), ("Confetti", 0.9f),
         ("error", 0.8f), ("newevolutionshow", 0.9f), ("levelUp", 0.9f), ("ButtonClick", 0.7f),
-        ("PopUpOpen", 0.7f), ("PopUpClose", 0.7f),
+        ("PopUpOpen", 0.7f), ("PopUpClose", 0.7f), ("Giggle", 0.8f), ("Scrub", 0.7f), ("Splash", 0.7f),
     };
 
     /// <summary>What every minigame scene plays: flaps, points, crashes, falls, the explosion, a continue, and the results view's counters and coins.</summary>

@@ -33,6 +33,9 @@ public static class SoundLibrary
         ("newevolutionshow", SoundRecipes.NewEvolutionShow),
         ("levelUp", SoundRecipes.LevelUp),
         ("Revived", SoundRecipes.Revived),
+        ("Giggle", SoundRecipes.Giggle),
+        ("Scrub", SoundRecipes.Scrub),
+        ("Splash", SoundRecipes.Splash),
         ("point", SoundRecipes.Point),
         ("Click", SoundRecipes.Click),
         ("sfx_point", SoundRecipes.FlappyPoint),
@@ -97,9 +100,6 @@ public static class SoundLibrary
         clip = null!;
         return false;
     }
-
-    /// <summary>Makes every clip now (in parallel), so none is made in the middle of play.</summary>
-    public static void Preload() => Parallel.ForEach(Names, name => Get(name));
 
     /// <summary>Writes every clip as &lt;name&gt;.wav (16-bit PCM) into a folder, creating it; returns the files written.</summary>
     public static IReadOnlyList<string> WriteAll(string directory)

@@ -187,6 +187,59 @@ internal static class SoundRecipes
 
     // ---------------------------------------------------------------- minigames and interface
 
+    /// <summary>The soap's squeak: three quick rubs of band-passed noise sweeping up and down, with a soft wet squeak on top.</summary>
+    public static float[] Scrub()
+    {
+        var output = Synth.Silence(0.3);
+        for (int k = 0; k < 3; k++)
+        {
+            var rub = Synth.Noise(0.09, seed: 41 + k);
+            bool up = k % 2 == 0;
+            Synth.FilterSweep(rub, FilterKind.BandPass, t => up ? 1800 + t * 16000 : 3200 - t * 16000, q: 2.2);
+            Synth.ApplyPercussive(rub, 0.012, 0.04);
+            var squeak = Synth.Oscillate(Waveform.Sine, 0.06, Synth.Glide(up ? 1500 : 1900, up ? 1900 : 1500, 0.05));
+            Synth.ApplyPercussive(squeak, 0.005, 0.02);
+            Synth.MixInto(output, rub, k * 0.095, 0.9f);
+            Synth.MixInto(output, squeak, k * 0.095 + 0.01, 0.25f);
+        }
+        return output;
+    }
+
+    /// <summary>The shower's splash: a burst of noise falling through a low-pass, with three water drops plinking down.</summary>
+    public static float[] Splash()
+    {
+        var output = Synth.Silence(0.45);
+        var rush = Synth.Noise(0.4, seed: 57);
+        Synth.FilterSweep(rush, FilterKind.LowPass, t => 6000 - t * 11000, q: 0.8);
+        Synth.ApplyPercussive(rush, 0.01, 0.16);
+        Synth.MixInto(output, rush, 0, 0.8f);
+        double[] at = [0.05, 0.14, 0.24];
+        double[] hz = [1320, 990, 1180];
+        for (int i = 0; i < at.Length; i++)
+        {
+            var drop = Synth.Oscillate(Waveform.Sine, 0.08, Synth.Glide(hz[i] * 0.7, hz[i], 0.03));
+            Synth.ApplyPercussive(drop, 0.002, 0.03);
+            Synth.MixInto(output, drop, at[i], 0.35f);
+        }
+        return output;
+    }
+
+    /// <summary>A happy "hee-hee": two quick chirps gliding up, a sine with a touch of triangle and a little vibrato.</summary>
+    public static float[] Giggle()
+    {
+        var output = Synth.Silence(0.36);
+        for (int i = 0; i < 2; i++)
+        {
+            double from = i == 0 ? 660 : 740, to = i == 0 ? 990 : 1110;
+            var chirp = Synth.Oscillate(Waveform.Sine, 0.13, Synth.Glide(from, to, 0.1));
+            Synth.MixInto(chirp, Synth.Oscillate(Waveform.Triangle, 0.13, Synth.Glide(from * 2, to * 2, 0.1)), 0, 0.18f);
+            Synth.ApplyAdsr(chirp, new Adsr(0.006, 0.03, 0.6, 0.05));
+            Synth.MixInto(output, chirp, i * 0.16, 0.8f);
+        }
+        Synth.LowPass(output, 5000);
+        return output;
+    }
+
     /// <summary>A bright blip: a short square chirping up from 1400 to 1800 Hz.</summary>
     public static float[] Point()
     {

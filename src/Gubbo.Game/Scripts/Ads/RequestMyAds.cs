@@ -82,7 +82,8 @@ public sealed class RequestMyAds : Component
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Array.Empty<string>(); }
         });
         while (!scan.IsCompleted) yield return Wait.NextFrame;
-        var present = new HashSet<string>(scan.Result, StringComparer.Ordinal);
+        scan.TryTake(out var listed, out _);
+        var present = new HashSet<string>(listed ?? Array.Empty<string>(), StringComparer.Ordinal);
 
         var keep = new HashSet<string>(StringComparer.Ordinal);
         bool dirty = false;
@@ -215,19 +216,19 @@ public sealed class RequestMyAds : Component
         if (f == null) yield break;
         var write = files.Run(() => (ok: f.TryWrite(id, ".mp4", data, out var path, out var error), path, error));
         while (!write.IsCompleted) yield return Wait.NextFrame;
-        if (!write.Result.ok)
+        if (!write.TryTake(out var written, out var failure) || !written.ok)
         {
-            World.Log.Warning("No se pudo guardar el video " + id + ": " + write.Result.error);
+            World.Log.Warning("No se pudo guardar el video " + id + ": " + (written.error ?? failure?.Message));
             yield break;
         }
         if (stillWanted != null && !stillWanted())
         {
             // Deleted while it downloaded: the file goes again and nothing is listed.
-            var path = write.Result.path!;
+            var path = written.path!;
             files.Run(() => { DeleteFiles(new[] { path }); return true; });
             yield break;
         }
-        adInfo[id] = ((write.Result.path!, gameLink), nameGame);
+        adInfo[id] = ((written.path!, gameLink), nameGame);
         RewriteKeys();
         World.Log.Info("video " + id + " descargado");
     }
@@ -416,18 +417,18 @@ public sealed class RequestMyIcons : Component
             var data = request.Data;
             var write = files.Run(() => (ok: f.TryWrite(id, ".png", data, out var path, out var error), path, error));
             while (!write.IsCompleted) yield return Wait.NextFrame;
-            if (!write.Result.ok)
+            if (!write.TryTake(out var written, out var failure) || !written.ok)
             {
-                World.Log.Warning("No se pudo guardar el icono " + id + ": " + write.Result.error);
+                World.Log.Warning("No se pudo guardar el icono " + id + ": " + (written.error ?? failure?.Message));
                 yield break;
             }
             if (!pending[id])
             {
-                var path = write.Result.path!;
+                var path = written.path!;
                 files.Run(() => { RequestMyAds.DeleteFiles(new[] { path }); return true; });
                 yield break;
             }
-            adInfo[id] = (write.Result.path!, buttonType);
+            adInfo[id] = (written.path!, buttonType);
             sprites.Remove(id);
             RewriteKeys();
             World.Log.Info("icono " + id + " descargado");
@@ -475,9 +476,10 @@ public sealed class RequestMyIcons : Component
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
             });
             while (!read.IsCompleted) yield return Wait.NextFrame;
-            if (read.Result is { } texture && adInfo.TryGetValue(id, out var entry) && entry.iconPath == path)
+            read.TryTake(out var texture, out _);
+            if (texture != null && adInfo.TryGetValue(id, out var entry) && entry.iconPath == path)
                 sprites[id] = new Sprite(texture, PixelsPerUnit: 100);
-            else if (read.Result == null) World.Log.Warning("No se pudo leer el icono " + id);
+            else if (texture == null) World.Log.Warning("No se pudo leer el icono " + id);
         }
         finally
         {

@@ -29,7 +29,14 @@ public static class LocalizationSystem
         localizedDictionary = new Dictionary<string, string>(StringComparer.Ordinal);
         languageIsSet = false;
         csvLoader = null;
+        LanguageChanged = null;
     });
+
+    /// <summary>
+    /// Raised after a language change has re-translated the registered scene texts, for texts that code composes
+    /// (an item's name with its amount, a list of chances), so that every visible text follows the change at once.
+    /// </summary>
+    public static event Action? LanguageChanged;
 
     /// <summary>
     /// The text for <paramref name="key"/> in the current language. Characters other than letters, digits and "_" are
@@ -74,6 +81,7 @@ public static class LocalizationSystem
 
         foreach (var txt in LocalizedText.txts.ToArray())
             if (!txt.IsDestroyed) txt.Translate();
+        LanguageChanged?.Invoke();
     }
 
     /// <summary>Loads the stored language, reads the table and rebuilds the dictionary.</summary>

@@ -2,25 +2,25 @@ using Gubbo.Engine;
 
 namespace Gubbo.Game;
 
-/// <summary>Base of every pooled scene object. While handed out, <see cref="DespawnAction"/> gives it back.</summary>
-public abstract class PoolableObject : Component
-{
-    public Action? DespawnAction;
-    /// <summary>The kind of item (0 = ordinary, 1 = special, …), set by the scene.</summary>
-    public int objectIndex;
-}
-
 /// <summary>A first-in-first-out pool of pre-made objects; the minigames never create or destroy while playing.</summary>
 public sealed class ItemPool
 {
     public readonly string poolName;
     public readonly PoolableObject[] pooledItems;
     private readonly Queue<PoolableObject> pool = new();
+    // One give-back action per item, made once: handing an item out allocates nothing.
+    private readonly Action[] despawns;
 
     public ItemPool(PoolableObject[] items, string poolName)
     {
         pooledItems = items;
         this.poolName = poolName;
+        despawns = new Action[items.Length];
+        for (int i = 0; i < items.Length; i++)
+        {
+            var item = items[i];
+            despawns[i] = () => PushItem(item);
+        }
         foreach (var item in items) PushItem(item);
     }
 
@@ -52,8 +52,7 @@ public sealed class ItemPool
                 return null;
             }
             result.SceneObject.SetActive(true);
-            var given = result;
-            result.DespawnAction = () => PushItem(given);
+            result.DespawnAction = despawns[Array.IndexOf(pooledItems, result)];
             return result;
         }
         catch (Exception e) when (e is NullReferenceException or InvalidOperationException)

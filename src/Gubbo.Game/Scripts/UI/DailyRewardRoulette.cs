@@ -4,6 +4,7 @@ using Gubbo.Engine;
 
 namespace Gubbo.Game;
 
+/// <summary>What a piece gives. <see cref="Nothing"/> is an old experience piece: it reads, but is never granted.</summary>
 public enum RoulettePrizeKind { Money, Potion, Nothing }
 
 /// <summary>
@@ -69,10 +70,8 @@ public sealed class DailyRewardRoulette : Component
     public RouletteLegend? legend;
     /// <summary>The panel's keyboard scope: each state puts the focus on its main button; optional.</summary>
     public FocusScope? focusScope;
-    /// <summary>Draws today's pieces; tests give a seeded one.</summary>
-    public Random? random;
-
     private Vector3 prizeDisplayScale = Vector3.One;
+    private DateTime piecesDay;
 
     static DailyRewardRoulette() => StaticState.Register(() => hasShownRouletteOnThisSession = false);
 
@@ -80,9 +79,19 @@ public sealed class DailyRewardRoulette : Component
     {
         SingleInstance.Claim(this);
         if (PrizeDisplay is { } display) prizeDisplayScale = display.Transform.LocalScale;
+        LocalizationSystem.LanguageChanged += RetranslatePrizeName;
     }
 
-    protected override void OnDestroy() => SingleInstance.Release(this);
+    protected override void OnDestroy()
+    {
+        LocalizationSystem.LanguageChanged -= RetranslatePrizeName;
+        SingleInstance.Release(this);
+    }
+
+    private void RetranslatePrizeName()
+    {
+        if (prizeName != null && HasStarted && winnerPiece.piece is { } piece) prizeName.Value = PieceLabel(piece);
+    }
 
     private SceneObject? PrizeDisplay => prizeReveal.SceneObject.Parent;
 
@@ -177,7 +186,7 @@ public sealed class DailyRewardRoulette : Component
 
     protected override void Start()
     {
-        pickerWheel.SetPieces(GetRandomPieces());
+        SetTodaysPieces();
         pickerWheel.OnTick = PlayTick;
         legend?.Refresh();
 
@@ -213,11 +222,26 @@ public sealed class DailyRewardRoulette : Component
         else NotClaimedAndNotLockedState();
     }
 
+    private void SetTodaysPieces()
+    {
+        piecesDay = Now.Date;
+        pickerWheel.SetPieces(GetRandomPieces());
+    }
+
     /// <summary>
-    /// Today's wheel: catalogue pieces 0, 3 and 4, then random pieces not yet on it until it holds eight. A
-    /// catalogue of fewer than eight distinct pieces (by icon name) puts all of them on the wheel, with a warning.
+    /// The seed of a calendar day's wheel, made of its date alone, so every start of the game on one day draws the
+    /// same wheel and restarting cannot bring up a better one.
     /// </summary>
-    public PickerWheelPiece[] GetRandomPieces()
+    public static int DaySeed(DateTime day) => day.Year * 10000 + day.Month * 100 + day.Day;
+
+    /// <summary>Today's wheel, drawn from the seed of today's date.</summary>
+    public PickerWheelPiece[] GetRandomPieces() => GetRandomPieces(new Random(DaySeed(Now.Date)));
+
+    /// <summary>
+    /// A wheel: catalogue pieces 0, 3 and 4, then random pieces not yet on it until it holds eight. A catalogue of
+    /// fewer than eight distinct pieces (by icon name) puts all of them on the wheel, with a warning.
+    /// </summary>
+    public PickerWheelPiece[] GetRandomPieces(Random random)
     {
         var wheel = new List<PickerWheelPiece>(WheelSize);
         bool OnWheel(PickerWheelPiece p) => wheel.Exists(w => w.IconName == p.IconName);
@@ -252,8 +276,17 @@ public sealed class DailyRewardRoulette : Component
         panel.SetActive(true);
         legend?.Refresh();
         if (wasOpen) return;
-        // Opened again later in the run: a result from before midnight no longer counts, so the day starts afresh.
-        if (HasStarted && !pickerWheel.IsSpinning) ApplyStoredState();
+        // Opened again later in the run: a result from before midnight no longer counts, so the day starts afresh
+        // with the new day's wheel.
+        if (HasStarted && !pickerWheel.IsSpinning)
+        {
+            if (piecesDay != Now.Date)
+            {
+                SetTodaysPieces();
+                legend?.Refresh();
+            }
+            ApplyStoredState();
+        }
         PlayerSoundBank.Play("PopUpOpen");
         World.Tweens.ScaleIn(panel.Find("Panel")?.Transform);
     }
@@ -289,18 +322,20 @@ public sealed class DailyRewardRoulette : Component
         if (PrizeDisplay is { } display)
         {
             World.Tweens.Kill(display.Transform);
-            display.Transform.LocalScale = new Vector3(0, 0, prizeDisplayScale.Z);
-            World.Tweens.Scale(display.Transform, prizeDisplayScale, 0.5f).SetEase(Ease.OutBack);
+            bool calm = GameSettingsStore.ReduceMotion;
+            display.Transform.LocalScale = calm ? prizeDisplayScale * 0.96f : new Vector3(0, 0, prizeDisplayScale.Z);
+            World.Tweens.Scale(display.Transform, prizeDisplayScale, calm ? 0.12f : 0.5f).SetEase(calm ? Ease.OutCubic : Ease.OutBack);
         }
         PlayerSoundBank.Play("Confetti");
-        confetti?.Burst(140);
+        confetti?.Burst(GameSettingsStore.ReduceMotion ? 20 : 140);
     }
 
     // ---------------------------------------------------------------- claiming
 
     /// <summary>
-    /// Pays one ticket for today's prize and grants it. A prize the game cannot grant (an icon name without an
-    /// amount, a potion number without a potion) costs nothing and is reported in the log.
+    /// Pays one ticket for today's prize, grants it and says what was won. A prize the game cannot grant (an icon
+    /// name without an amount or without coins or a potion, a potion number without a potion) costs nothing and is
+    /// reported in the log.
     /// </summary>
     public void ClaimPrize()
     {
@@ -322,25 +357,21 @@ public sealed class DailyRewardRoulette : Component
         }
 
         string titleKey, messageKey;
-        switch (prize.Kind)
+        if (prize.Kind == RoulettePrizeKind.Money)
         {
-            case RoulettePrizeKind.Money:
-                EconomySystem.AddCurrency(coinType.Coin, prize.Amount);
-                titleKey = "_gotmoney";
-                messageKey = "_gotmoneydesc";
-                break;
-            case RoulettePrizeKind.Potion:
-                potion!.AddItem();
-                titleKey = "_gotpotion";
-                messageKey = "_gotpotiondesc";
-                break;
-            default:
-                ClaimedAndLockedState();
-                panel.SetActive(false);
-                return;
+            EconomySystem.AddCurrency(coinType.Coin, prize.Amount);
+            titleKey = "_gotmoney";
+            messageKey = "_gotmoneydesc";
         }
-        PopUpManager.Instance?.ShowSimplePopUp(LocalizationSystem.GetLocalizedText(titleKey),
-            LocalizationSystem.GetLocalizedText(messageKey), "OK", "levelUp");
+        else
+        {
+            potion!.AddItem();
+            titleKey = "_gotpotion";
+            messageKey = "_gotpotiondesc";
+        }
+        // The message names the prize: "250 coins are in your piggy bank", "Health potion: ...".
+        var message = string.Format(CultureInfo.InvariantCulture, LocalizationSystem.GetLocalizedText(messageKey), PieceLabel(piece));
+        PopUpManager.Instance?.ShowSimplePopUp(LocalizationSystem.GetLocalizedText(titleKey), message, "OK", "levelUp");
         ClaimedAndLockedState();
         panel.SetActive(false);
     }
@@ -350,7 +381,8 @@ public sealed class DailyRewardRoulette : Component
     {
         potion = null;
         if (!RoulettePrize.TryParse(piece.IconName, out prize)) return false;
-        if (prize.Kind != RoulettePrizeKind.Potion) return true;
+        if (prize.Kind == RoulettePrizeKind.Nothing) return false;
+        if (prize.Kind == RoulettePrizeKind.Money) return prize.Amount > 0;
         int index = prize.Amount - 1;
         if (index < 0 || index >= prizePotions.Length || !IsAlive(prizePotions[index])) return false;
         potion = prizePotions[index];
@@ -437,7 +469,7 @@ public sealed class DailyRewardRoulette : Component
 
     // ---------------------------------------------------------------- texts
 
-    /// <summary>What a piece gives, in the player's language: "250 coins", the potion's name, "50 XP".</summary>
+    /// <summary>What a piece gives, in the player's language: "250 coins" or the potion's name.</summary>
     public string PieceLabel(PickerWheelPiece piece)
     {
         if (!RoulettePrize.TryParse(piece.IconName, out var prize)) return piece.IconName;
@@ -452,7 +484,7 @@ public sealed class DailyRewardRoulette : Component
                     return LocalizationSystem.GetLocalizedText(name.key);
                 return LocalizationSystem.GetLocalizedText("_piece_potion");
             default:
-                return string.Format(CultureInfo.InvariantCulture, LocalizationSystem.GetLocalizedText("_piece_xp"), amount);
+                return piece.IconName;
         }
     }
 }

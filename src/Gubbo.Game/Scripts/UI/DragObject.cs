@@ -98,6 +98,17 @@ public sealed class DragObject : Component, IBeginDragHandler, IDragHandler, IEn
         return new Vector2((screen.X / w - 0.5f) * size.X, (1f - screen.Y / h) * size.Y);
     }
 
+    /// <summary>The middle of the mouth zone, as a <see cref="Position"/>.</summary>
+    public Vector2 MouthPosition
+    {
+        get
+        {
+            var a = MarkerFromCentre(downLeft);
+            var b = MarkerFromCentre(upRight);
+            return new Vector2((a.X + b.X) / 2, (a.Y + b.Y) / 2 + 0.5f * canvas.Size.Y);
+        }
+    }
+
     public bool IsInside()
     {
         var p = Position;
@@ -151,28 +162,5 @@ public sealed class DragObject : Component, IBeginDragHandler, IDragHandler, IEn
         var p = Position;
         Position = p + (desiredPos - p) * t;
         if (!needsToBeDragged && isDragged) Checking();
-    }
-}
-
-/// <summary>Whether the pointer or any finger is over the interface this frame.</summary>
-public sealed class IsTouchingCanvas : Component
-{
-    public static bool touching;
-
-    static IsTouchingCanvas() => StaticState.Register(() => touching = false);
-
-    protected override void Start() => touching = false;
-
-    protected override void Update()
-    {
-        var input = World.Input;
-        if (input.TouchCount <= 1)
-        {
-            touching = World.Ui.IsPointerOverUI;
-            return;
-        }
-        touching = false;
-        foreach (var t in input.Touches)
-            if (World.Ui.HitTest(t.Position) != null) { touching = true; break; }
     }
 }

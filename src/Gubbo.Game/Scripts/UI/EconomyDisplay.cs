@@ -68,7 +68,7 @@ public class EconomyDisplay : Component
         // Roll the digits from the old value to the new one over a short moment.
         rollFrom = previous;
         rollTime = 0;
-        if (textAnimation != null)
+        if (textAnimation != null && !GameSettingsStore.ReduceMotion)
         {
             textAnimation.Stop();
             var clip = grew ? gain : lose;
@@ -103,18 +103,4 @@ public class EconomyDisplay : Component
         if (rollTime >= 0 && hasTarget) return targetValue;
         return int.TryParse(pointsText.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
     }
-}
-
-public sealed class EconomySkipperDisplay : EconomyDisplay
-{
-    public override void SubscribeToEvent() => EconomySystem.OnSkipperChanged.Add(Listener);
-    public override int GetCurrentCurrency() => EconomySystem.GetCurrentSkippers();
-    public override void UnsubscribeFromEvent() => EconomySystem.OnSkipperChanged.Remove(Listener);
-}
-
-public sealed class EconomyTicketsDisplay : EconomyDisplay
-{
-    public override void SubscribeToEvent() => EconomySystem.OnTicketsChanged.Add(Listener);
-    public override int GetCurrentCurrency() => EconomySystem.GetCurrentTickets();
-    public override void UnsubscribeFromEvent() => EconomySystem.OnTicketsChanged.Remove(Listener);
 }

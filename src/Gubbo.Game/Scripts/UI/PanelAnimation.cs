@@ -5,7 +5,8 @@ namespace Gubbo.Game;
 
 /// <summary>
 /// The one opening motion of every panel and pop-up: the body scales in from 0.85 with a little overshoot and the
-/// backdrop fades in, on real time so that it also plays while the game is paused.
+/// backdrop fades in, on real time so that it also plays while the game is paused. With reduced motion the body
+/// only grows from 0.96 in a short, plain ease.
 /// </summary>
 public static class PanelAnimation
 {
@@ -13,6 +14,12 @@ public static class PanelAnimation
     {
         if (panel == null) return;
         tweens.Kill(panel);
+        if (GameSettingsStore.ReduceMotion)
+        {
+            panel.LocalScale = new Vector3(0.96f, 0.96f, 1);
+            tweens.Scale(panel, Vector3.One, MathF.Min(seconds, 0.12f)).SetEase(Ease.OutCubic).SetUnscaled();
+            return;
+        }
         panel.LocalScale = new Vector3(0.85f, 0.85f, 1);
         tweens.Scale(panel, Vector3.One, seconds).SetEase(Ease.OutBack).SetUnscaled();
     }

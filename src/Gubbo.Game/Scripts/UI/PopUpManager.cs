@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Gubbo.Engine;
 
 namespace Gubbo.Game;
@@ -128,68 +127,4 @@ public sealed class PopUpManager : Component
     public static void ShowNotInternetPopUp() =>
         Live()?.ShowSimplePopUp(LocalizationSystem.GetLocalizedText("_popup_error"), LocalizationSystem.GetLocalizedText("_nointernet"),
             LocalizationSystem.GetLocalizedText("_ok"), "error");
-}
-
-/// <summary>A one-line translated warning that fades out by itself over 2.5 s of game time.</summary>
-public sealed class WarningMessageDisplay : Component
-{
-    public static WarningMessageDisplay? instance => SingleInstance.Of<WarningMessageDisplay>();
-
-    public CanvasGroup warningPanel = null!;
-    public Text warningText = null!;
-
-    protected override void Awake()
-    {
-        SingleInstance.Claim(this);
-        warningPanel.Alpha = 0;
-    }
-
-    public void ShowWarnings(string warningKey)
-    {
-        warningText.Value = LocalizationSystem.GetLocalizedText(warningKey);
-        warningPanel.Alpha = 1;
-        StopAllRoutines();
-        StartRoutine(HideGradually(2.5f));
-    }
-
-    public IEnumerator<Wait> HideGradually(float secsToHide)
-    {
-        float elapsed = 0;
-        while (elapsed <= secsToHide)
-        {
-            elapsed += World.Time.DeltaTime;
-            warningPanel.Alpha = 1 - Math.Clamp(elapsed / secsToHide, 0, 1);
-            yield return Wait.NextFrame;
-        }
-        warningPanel.Alpha = 0;
-    }
-}
-
-/// <summary>Makes the in-game interface invisible and unclickable while the creature performs, and brings it back.</summary>
-public sealed class UIHider : Component
-{
-    public static UIHider? instance => SingleInstance.Of<UIHider>();
-    public CanvasGroup canvasGroup = null!;
-
-    protected override void Awake()
-    {
-        SingleInstance.Claim(this);
-        canvasGroup = SceneObject.GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
-    }
-
-    public bool IsHidden => canvasGroup.Alpha <= 0;
-
-    public void Hide()
-    {
-        canvasGroup.Alpha = 0;
-        canvasGroup.Interactable = false;
-        canvasGroup.BlocksRaycasts = false;
-    }
-
-    public void Show()
-    {
-        canvasGroup.Alpha = 1;
-        canvasGroup.Interactable = true;
-        canvasGroup.BlocksRaycasts = true;
-    }
 }

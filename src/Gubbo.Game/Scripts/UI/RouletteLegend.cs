@@ -13,16 +13,25 @@ public sealed class RouletteLegend : Component
     public Image[] icons = Array.Empty<Image>();
     public Text[] labels = Array.Empty<Text>();
 
+    protected override void Awake() => LocalizationSystem.LanguageChanged += OnLanguageChanged;
+    protected override void OnDestroy() => LocalizationSystem.LanguageChanged -= OnLanguageChanged;
+
     protected override void OnEnable()
     {
         if (roulette != null) Refresh();
     }
 
+    private void OnLanguageChanged()
+    {
+        if (roulette != null && IsActiveAndEnabled) Refresh();
+    }
+
     public void Refresh()
     {
         var pieces = roulette.pickerWheel.Pieces;
-        double total = 0;
-        foreach (var p in pieces) total += Weight(p);
+        int count = Math.Min(pieces.Count, shares.Length);
+        for (int i = 0; i < count; i++) weights[i] = Weight(pieces[i]);
+        Percents(weights.AsSpan(0, count), shares.AsSpan(0, count));
         var culture = LocalizationSystem.GetCurrentLang() == Language.SPANISH ? CultureInfo.GetCultureInfo("es-ES") : CultureInfo.GetCultureInfo("en-US");
         string format = LocalizationSystem.GetLocalizedText("_wheel_chance");
         for (int i = 0; i < labels.Length; i++)
@@ -33,18 +42,58 @@ public sealed class RouletteLegend : Component
             if (!shown) continue;
             var piece = pieces[i];
             if (i < icons.Length) icons[i].Sprite = piece.Icon;
-            labels[i].Value = string.Format(culture, format, roulette.PieceLabel(piece), Percent(Weight(piece), total, culture));
+            labels[i].Value = string.Format(culture, format, roulette.PieceLabel(piece), shares[i].ToString(culture));
         }
     }
 
+    private readonly double[] weights = new double[DailyRewardRoulette.WheelSize];
+    private readonly int[] shares = new int[DailyRewardRoulette.WheelSize];
+
     private static double Weight(PickerWheelPiece p) => p.Chance > 0 && float.IsFinite(p.Chance) ? p.Chance : 0;
 
-    /// <summary>Whole percents; one decimal below 1 %, so a piece that can win never reads "0".</summary>
-    public static string Percent(double weight, double total, IFormatProvider culture)
+    /// <summary>
+    /// Whole percents of the weights that add up to exactly 100: each share is rounded down, a piece that can win
+    /// gets at least 1, and the points left go to the largest remainders (the points over go from the largest
+    /// shares). All zero when nothing can win.
+    /// </summary>
+    public static void Percents(ReadOnlySpan<double> weights, Span<int> into)
     {
-        if (total <= 0 || weight <= 0) return 0.ToString(culture);
-        double p = weight / total * 100;
-        if (p < 0.95) return Math.Max(0.1, Math.Round(p, 1)).ToString("0.#", culture);
-        return Math.Round(p).ToString("0", culture);
+        double total = 0;
+        foreach (var w in weights) total += w > 0 && double.IsFinite(w) ? w : 0;
+        into.Clear();
+        if (total <= 0) return;
+        int sum = 0;
+        Span<double> rest = stackalloc double[weights.Length];
+        for (int i = 0; i < weights.Length; i++)
+        {
+            double w = weights[i] > 0 && double.IsFinite(weights[i]) ? weights[i] : 0;
+            double exact = w / total * 100;
+            into[i] = (int)Math.Floor(exact);
+            rest[i] = exact - into[i];
+            if (w > 0 && into[i] == 0)
+            {
+                into[i] = 1;
+                rest[i] = -1;  // already rounded up
+            }
+            sum += into[i];
+        }
+        while (sum < 100)
+        {
+            int best = -1;
+            for (int i = 0; i < into.Length; i++)
+                if (rest[i] >= 0 && (best < 0 || rest[i] > rest[best])) best = i;
+            if (best < 0) break;
+            into[best]++;
+            rest[best] = -1;
+            sum++;
+        }
+        while (sum > 100)
+        {
+            int best = 0;
+            for (int i = 1; i < into.Length; i++)
+                if (into[i] > into[best]) best = i;
+            into[best]--;
+            sum--;
+        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Gubbo.Engine;
 
 namespace Gubbo.Game;
@@ -12,14 +11,13 @@ public sealed class SettingsPanel : Component
     public SceneObject panel = null!;
     public Transform? panelBody;
     public LocalizedText soundLabel = null!;
-    public Image soundSkin = null!;
-    public Image spanishSkin = null!;
-    public Image englishSkin = null!;
-    public Image fps30Skin = null!;
-    public Image fps60Skin = null!;
-
-    private static readonly Color chosen = Color.White;
-    private static readonly Color notChosen = new(0.78f, 0.76f, 0.82f, 1f);
+    public Button soundButton = null!;
+    public Button spanishButton = null!;
+    public Button englishButton = null!;
+    public Button fps30Button = null!;
+    public Button fps60Button = null!;
+    public Button reduceMotionOnButton = null!;
+    public Button reduceMotionOffButton = null!;
 
     public bool IsOpen => panel.ActiveSelf;
 
@@ -52,6 +50,12 @@ public sealed class SettingsPanel : Component
         Refresh();
     }
 
+    public void ChooseReduceMotion(bool reduce)
+    {
+        GameSettingsStore.ReduceMotion = reduce;
+        Refresh();
+    }
+
     public void ChooseFrameRate(int fps)
     {
         GameSettingsStore.FrameRate = fps;
@@ -62,12 +66,15 @@ public sealed class SettingsPanel : Component
     {
         bool on = GameSettingsStore.SoundOn;
         soundLabel.ChangeKey(on ? "_soundon" : "_soundoff");
-        soundSkin.Color = on ? chosen : notChosen;
+        SelectionLook.Apply(soundButton, on);
         bool spanish = LocalizationSystem.GetCurrentLang() == Language.SPANISH;
-        spanishSkin.Color = spanish ? chosen : notChosen;
-        englishSkin.Color = spanish ? notChosen : chosen;
+        SelectionLook.Apply(spanishButton, spanish);
+        SelectionLook.Apply(englishButton, !spanish);
         bool thirty = GameSettingsStore.FrameRate == 30;
-        fps30Skin.Color = thirty ? chosen : notChosen;
-        fps60Skin.Color = thirty ? notChosen : chosen;
+        SelectionLook.Apply(fps30Button, thirty);
+        SelectionLook.Apply(fps60Button, !thirty);
+        bool calm = GameSettingsStore.ReduceMotion;
+        SelectionLook.Apply(reduceMotionOnButton, calm);
+        SelectionLook.Apply(reduceMotionOffButton, !calm);
     }
 }

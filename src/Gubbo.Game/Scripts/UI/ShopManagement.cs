@@ -69,11 +69,16 @@ public sealed class ShopManagement : Component
         items = new List<ItemInventory>();
         LoadObjects();
         UpdateUI();
+        LocalizationSystem.LanguageChanged += UpdateUI;
     }
 
     // Saving before the first frame would write an empty list over the stored inventory.
     protected override void OnDisable() { if (HasStarted) SaveObjects(); }
-    protected override void OnDestroy() { if (HasStarted) SaveObjects(); }
+    protected override void OnDestroy()
+    {
+        LocalizationSystem.LanguageChanged -= UpdateUI;
+        if (HasStarted) SaveObjects();
+    }
     protected override void OnApplicationQuit() { if (HasStarted) SaveObjects(); }
     protected override void OnApplicationFocus(bool focused) { if (!focused && HasStarted) SaveObjects(); }
 
@@ -307,83 +312,5 @@ public sealed class ShopManagement : Component
     {
         World.Prefs.SetString(StoreKey, Base64Encoding.EncodeTo64(text));
         World.Prefs.Save();
-    }
-}
-
-/// <summary>A buy button in a store panel; its shown price is the price charged.</summary>
-public sealed class StoreItem : Component
-{
-    public ShopManagement shopManagement = null!;
-    public LocalizedText itemName = null!;
-    public Text itemPrice = null!;
-    public Image itemImage = null!;
-    /// <summary>The name of <see cref="itemImage"/>'s picture.</summary>
-    public string itemImageName = "";
-    public float itemNutrition;
-    public StoreItemInfo? itemInfo;
-
-    protected override void Start() => itemInfo = BuildInfo();
-
-    public StoreItemInfo BuildInfo() =>
-        new(itemName.key, int.TryParse(itemPrice.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : 0,
-            itemImageName, itemNutrition);
-
-    public void BuyItem()
-    {
-        itemInfo ??= BuildInfo();
-        // A shop in a room the player has not visited yet has not loaded its inventory: the unit goes into the
-        // stored inventory, or it would be lost when the shop starts.
-        if (EconomySystem.Buy(itemInfo.itemPrice))
-        {
-            if (shopManagement.IsInit()) shopManagement.AddItem(itemInfo);
-            else shopManagement.ForceAddItem(itemInfo, 1);
-        }
-        else PopUpManager.ShowNotEnoughMoneyPopUp(coinType.Coin);
-    }
-
-    /// <summary>A free unit (a prize): straight into a running shop, or into its stored inventory.</summary>
-    public void AddItem()
-    {
-        var info = BuildInfo();
-        if (shopManagement.IsInit()) shopManagement.AddItem(info);
-        else shopManagement.ForceAddItem(info, 1);
-    }
-}
-
-/// <summary>Tabs of a store panel: one page shown at a time, its own button not pressable.</summary>
-public sealed class ShopTabs : Component
-{
-    public SceneObject[] tabs = Array.Empty<SceneObject>();
-    public Button[] tabButtons = Array.Empty<Button>();
-
-    public void OpenTab(int index)
-    {
-        for (int i = 0; i < tabs.Length; i++) tabs[i].SetActive(i == index);
-        for (int i = 0; i < tabButtons.Length; i++)
-        {
-            tabButtons[i].Interactable = i != index;
-            if (tabButtons[i].TargetGraphic is { } g) g.Enabled = i != index;
-        }
-    }
-}
-
-/// <summary>Gives the slot's picture a special look (and extra decoration) when it shows one particular item.</summary>
-public sealed class MaterialChanger : Component
-{
-    /// <summary>Carriers of the two looks: the normal one, and the special one whose picture marks the special item.</summary>
-    public Image normalMat = null!;
-    public Image shaderMat = null!;
-    public SceneObject? extraStuff;
-    public ShopManagement? shopManagement;
-
-    protected override void Start() => shopManagement ??= SceneObject.GetComponent<ShopManagement>();
-
-    public void CheckMaterials()
-    {
-        if (shopManagement == null) return;
-        var image = shopManagement.foodImage;
-        bool special = image.Sprite != null && ReferenceEquals(image.Sprite, shaderMat.Sprite);
-        extraStuff?.SetActive(special);
-        image.Color = special ? shaderMat.Color : normalMat.Color;
     }
 }

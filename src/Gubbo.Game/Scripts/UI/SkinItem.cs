@@ -18,7 +18,18 @@ public sealed class SkinItem : Component
     public SkinItemInfo? itemInfo;
     private string shownKey = "";
 
-    protected override void Awake() => itemInfo = new SkinItemInfo(itemName.key, itemType, itemIndex);
+    protected override void Awake()
+    {
+        itemInfo = new SkinItemInfo(itemName.key, itemType, itemIndex);
+        LocalizationSystem.LanguageChanged += Retranslate;
+    }
+
+    protected override void OnDestroy() => LocalizationSystem.LanguageChanged -= Retranslate;
+
+    private void Retranslate()
+    {
+        if (shownKey.Length > 0) equipButtonText.Value = LocalizationSystem.GetLocalizedText(shownKey);
+    }
 
     protected override void OnEnable() => UpdateUI();
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Gubbo.Engine;
 
 namespace Gubbo.Game;

@@ -259,7 +259,7 @@ public sealed class AdNetworkService : Component
         {
             var exists = Task.Run(() => File.Exists(path));
             while (!exists.IsCompleted) yield return Wait.NextFrame;
-            if (exists.Result) yield break;
+            if (exists.TryTake(out var present, out _) && present) yield break;
             string url = serverBase.Length == 0 ? "" : Uri.TryCreate(creative.video, UriKind.Absolute, out _) ? creative.video : serverBase + creative.video;
             var download = WebRequest.Get(url, WebLimits.Video.WithTimeout(downloadTimeout));
             while (!download.IsDone) yield return Wait.NextFrame;
@@ -268,7 +268,8 @@ public sealed class AdNetworkService : Component
             var data = download.Data;
             var write = Task.Run(() => (ok: folder.TryWrite(creative.id, ".mp4", data, out var written, out var error), written, error));
             while (!write.IsCompleted) yield return Wait.NextFrame;
-            if (!write.Result.ok) outcome.error = "Cannot keep the creative: " + write.Result.error;
+            if (!write.TryTake(out var written, out var failure) || !written.ok)
+                outcome.error = "Cannot keep the creative: " + (written.error ?? failure?.Message);
         }
         finally
         {

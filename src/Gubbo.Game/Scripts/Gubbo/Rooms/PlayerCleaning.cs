@@ -32,34 +32,3 @@ public sealed class PlayerCleaning : Component
         }
     }
 }
-
-/// <summary>The washing tools' work while held over the creature: soap foams and takes off the worst dirt, water rinses and finishes.</summary>
-public sealed class CleaningProcess : Component
-{
-    public float cleanSpeed = 2f;
-
-    public void UseSoap()
-    {
-        var cleaning = PlayerCleaning.instance;
-        var needs = PlayerStatusBars.instance;
-        if (cleaning == null || needs == null) return;
-        float dt = World.Time.DeltaTime;
-        cleaning.soapLevel = Math.Clamp(cleaning.soapLevel + dt * cleanSpeed, 0, 1);
-        if (1 - needs.Clean > 0.5f) needs.IncreaseClean(dt * cleanSpeed * 0.5f);
-    }
-
-    public void UseWater()
-    {
-        var cleaning = PlayerCleaning.instance;
-        var needs = PlayerStatusBars.instance;
-        if (cleaning == null || needs == null) return;
-        float dt = World.Time.DeltaTime;
-        cleaning.soapLevel = Math.Clamp(cleaning.soapLevel - dt * cleanSpeed, 0, 1);
-        if (1 - needs.Clean < 0.65f) needs.IncreaseClean(dt * cleanSpeed * 0.5f);
-    }
-
-    public void DisappearSoap()
-    {
-        if (PlayerCleaning.instance is { } cleaning) cleaning.soapLevel = 0;
-    }
-}

@@ -124,14 +124,24 @@ public sealed class PlayerSinging : Component
 /// <summary>On the song's animator state: fades the base layer out while the song plays and back in after it.</summary>
 public sealed class SingingAnim : StateMachineBehaviour
 {
+    /// <summary>Music notes a second that rise from the creature while it sings.</summary>
+    public const float NotesPerSecond = 3f;
+
     public override void OnStateEnter(Animator animator, AnimatorStateInfo state, int layer)
     {
         if (BaseLayerModifier.instance is { IsDestroyed: false } modifier) modifier.desiredBaseLayerWeight = 0;
+        SetNotes(animator, NotesPerSecond);
+    }
+
+    private static void SetNotes(Animator animator, float rate)
+    {
+        if (animator.SceneObject.Find("MusicNotes")?.GetComponent<ParticleSystem>() is { } notes) notes.Emission.RateOverTime = rate;
     }
 
     public override void OnStateExit(Animator animator, AnimatorStateInfo state, int layer)
     {
         if (BaseLayerModifier.instance is { IsDestroyed: false } modifier) modifier.desiredBaseLayerWeight = 1;
+        SetNotes(animator, 0);
         // The lip-sync hands the face back at its end; if the song is cut short that event never comes.
         animator.SceneObject.GetComponent<PlayerMouthExpressions>()?.TurnOnEmotions();
     }
