@@ -136,3 +136,56 @@ public sealed class RewardFlowTests
         Assert.True(w.StepUntil(() => AdsWorld.Ads.worRewardBasedVideo!.ready, 10) || w.World.Time.RealtimeSinceStartup < 60);
     }
 }
+
+/// <summary>The minigame game-over panel's two offers, served by the real ad manager that came along from the house.</summary>
+[Collection("Game")]
+public sealed class GameOverOfferTests
+{
+    private static void WatchNetworkVideo(AdsWorld w)
+    {
+        var view = AdNetwork.service!.view!;
+        Assert.True(w.StepUntil(() => view.isShowing && view.videoPlayer.isPlaying), "no video: " + view.videoPlayer.lastError);
+        Assert.True(w.StepUntil(() => !view.videoPlayer.isPlaying && view.closeButton.SceneObject.ActiveInHierarchy));
+        w.Host.Step();
+        w.Click(view.closeButton);
+        w.StepSeconds(0.2);
+    }
+
+    [Fact]
+    public void Continue_and_double_coins_play_a_video_and_pay()
+    {
+        using var w = new AdsWorld(new ServerSetup());
+        w.WaitUntilReady(houseAds: false);
+        var ads = AdsWorld.Ads;
+        Assert.True(w.StepUntil(() => ads.worRewardBasedVideo!.ready));
+        w.World.Scenes.LoadScene(Gubbo.Game.Scenes.FlappyScene.Index);
+        w.Host.Step(3);
+        Assert.Same(ads, AdsManagement.instance); // the ad manager survived the scene load
+
+        MinigameMenu.instance!.PlayButton();
+        w.Host.Step();
+        if (w.World.FindObjectOfType<FlappyGetReady>() is { IsWaiting: true }) { w.Host.Input.Tap(Key.Space); w.Host.Step(); }
+        w.Host.Step(5);
+        FlappyGameController.instance!.ChangeScore(20);
+        FlappyPlayerController.instance!.Die();
+        w.Host.Step();
+        var panel = GameOverPanel.instance!;
+        Assert.True(panel.moreTimePanel.ActiveSelf);
+
+        panel.Revive();
+        WatchNetworkVideo(w);
+        Assert.False(panel.SceneObject.ActiveSelf); // the panel closed and the round went on
+        Assert.Equal(1f, w.World.Time.TimeScale);
+
+        Assert.True(w.StepUntil(() => ads.worRewardBasedVideo!.ready));
+        FlappyPlayerController.instance!.Die();
+        w.Host.Step();
+        w.Host.Advance(GameOverPanel.CountdownSeconds + 0.2);
+        Assert.True(panel.overPanel.ActiveSelf);
+        int money = EconomySystem.GetCurrentMoney();
+        panel.DuplicateMoney();
+        WatchNetworkVideo(w);
+        Assert.True(panel.Doubled);
+        Assert.Equal(money + panel.Coins, EconomySystem.GetCurrentMoney());
+    }
+}
