@@ -254,17 +254,17 @@ public static class AdsLayer
         var coinOffer = parent.World.CreateObject("CoinVideoOffer", parent).AddComponent(new RewardedMoney { quantity = coins });
         RewardButton(parent, "CoinVideoButton", offset, "icon-coin", "+" + coins, coinOffer.ShowRewardedAd);
         var ticketOffer = parent.World.CreateObject("TicketVideoOffer", parent).AddComponent(new RewardedTicket { quantity = tickets });
-        RewardButton(parent, "TicketVideoButton", offset + new Vector2(0, 140), "icon-ticket", "+" + tickets, ticketOffer.ShowRewardedAd);
+        RewardButton(parent, "TicketVideoButton", offset + new Vector2(0, 122), "icon-ticket", "+" + tickets, ticketOffer.ShowRewardedAd);
     }
 
     private static void RewardButton(SceneObject parent, string name, Vector2 offset, string iconName, string amount, Action onClick)
     {
-        var button = Element(parent, name, new(0, 0), new(120, 120), offset, Vector2.Zero);
+        var button = Element(parent, name, new(0, 0), new(110, 110), offset, Vector2.Zero);
         button.AddPillButton(ButtonStyle.Reward, onClick);
-        Stretched(button, "Icon", 22, 14, 22, 34).AddImage(GameArt.Icon(iconName));
-        var play = Element(button, "Play", new(1, 0), new(52, 52), new(8, -8), new Vector2(1, 0));
+        Stretched(button, "Icon", 20, 12, 20, 32).AddImage(GameArt.Icon(iconName));
+        var play = Element(button, "Play", new(1, 0), new(48, 48), new(8, -8), new Vector2(1, 0));
         play.AddImage(GameArt.Icon("icon-play"));
-        var label = Element(button, "Amount", new(0.5f, 1), new(120, 44), new(0, 4), new Vector2(0.5f, 1)).AddText(amount, 36, Color.White);
+        var label = Element(button, "Amount", new(0.5f, 1), new(110, 42), new(0, 4), new Vector2(0.5f, 1)).AddText(amount, 34, Color.White);
         label.OutlineWidth = 3;
         label.RaycastTarget = false;
     }
