@@ -71,3 +71,59 @@ public sealed class VideoPlayerTests
         if (kind == "missing-tool") Assert.Contains("not installed", errors[0]);
     }
 }
+
+[Collection("Game")]
+public sealed class VideoSoundTests
+{
+    private static string ClipWithTone()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "gubbo-tone-" + Guid.NewGuid().ToString("N") + ".mp4");
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("ffmpeg",
+            $"-hide_banner -loglevel error -y -f lavfi -i testsrc2=size=64x64:rate=15 -f lavfi -i sine=frequency=440:sample_rate=44100 -t 3 -c:v libx264 -pix_fmt yuv420p -c:a aac \"{path}\"")
+            { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        return path;
+    }
+
+    private static float Peak(World world)
+    {
+        var buffer = new float[2048];
+        float peak = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            world.Audio.Mix(buffer);
+            foreach (var x in buffer) peak = Math.Max(peak, Math.Abs(x));
+        }
+        return peak;
+    }
+
+    [Fact]
+    public void The_soundtrack_plays_through_the_mixer_over_a_muted_game_and_obeys_the_players_sound_switch()
+    {
+        string clip = ClipWithTone();
+        try
+        {
+            using var host = new HeadlessHost(Prefs.InMemory());
+            host.World.Audio.Mixer.SetFloat(AudioMixer.MasterVolume, -80f); // the game muted for the ad
+            var player = host.World.CreateObject("Video").AddComponent<VideoPlayer>();
+            player.url = clip;
+            player.Play();
+            Assert.True(VideoPlayerTests.StepUntil(host, () => player.isPlaying), player.lastError);
+            Assert.NotNull(host.World.Audio.Feed);
+            Thread.Sleep(300); // the sound decoder fills its ring
+            Assert.True(Peak(host.World) > 0.05f, "the tone is not heard");
+
+            host.World.Audio.Mixer.Mute = true; // the player's own sound switch
+            Peak(host.World); // the gain glides down
+            Assert.True(Peak(host.World) < 1e-3f, "the tone is heard with the sound switched off");
+
+            player.Stop();
+            Assert.Null(host.World.Audio.Feed);
+        }
+        finally
+        {
+            File.Delete(clip);
+        }
+    }
+}
