@@ -102,7 +102,7 @@ public static class AdsLayer
         title.MinFontSize = 30;
         var download = Element(bar, "Download", new(1, 0.5f), new(360, 130), new(-24, 0), new Vector2(1, 0.5f));
         var downloadButton = download.AddPillButton(ButtonStyle.Reward);
-        var buttonText = Stretched(download, "Label", 84, 0, 12, 8).AddText("", 44, Color.White);
+        var buttonText = Stretched(download, "Label", 110, 0, 12, 8).AddText("", 44, Color.White);
         buttonText.OutlineWidth = 3;
         buttonText.MinFontSize = 26;
 
@@ -167,13 +167,13 @@ public static class AdsLayer
         var image = videoObj.AddComponent<RawImage>();
         var player = videoObj.AddComponent<VideoPlayer>();
 
-        var label = Element(panel, "AdLabel", new(0, 0), new(140, 70), new(30, 40), Vector2.Zero);
+        var label = Element(panel, "AdLabel", new(0, 0), new(200, 70), new(30, 40), Vector2.Zero);
         label.AddImage(null, new Color(1f, 0.8f, 0.1f, 1f));
         Stretched(label, "Text").AddLocalizedText("_ad_label", 40, GameArt.TextDark);
 
         var bottom = Element(panel, "Bottom", new(0.5f, 1), new(1040, 180), new(0, -30), new Vector2(0.5f, 1));
         bottom.AddImage(null, new Color(0, 0, 0, 0.6f));
-        var title = Element(bottom, "Title", new(0, 0.5f), new(540, 140), new(30, 0), new Vector2(0, 0.5f)).AddText("", 46, Color.White, TextAnchor.MiddleLeft);
+        var title = Element(bottom, "Title", new(0, 0.5f), new(500, 140), new(30, 0), new Vector2(0, 0.5f)).AddText("", 46, Color.White, TextAnchor.MiddleLeft);
         title.MinFontSize = 28;
         var learn = Element(bottom, "LearnMore", new(1, 0.5f), new(400, 130), new(-24, 0), new Vector2(1, 0.5f));
         var learnButton = learn.AddPillButton(ButtonStyle.Primary);
