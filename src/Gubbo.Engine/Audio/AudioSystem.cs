@@ -54,9 +54,12 @@ public sealed class AudioSystem : IDisposable
     private readonly Log? log;
     private readonly Lock queueGate = new();
     private readonly Lock mixGate = new();
-    private Command[] pending = new Command[256];
+    // Both buffers hold the most requests that can ever wait, so posting never grows them: without an output (tests,
+    // no audio device) the queue fills to the limit before the main thread applies it, which would otherwise
+    // reallocate in the middle of play.
+    private Command[] pending = new Command[MaxPendingCommands];
     private int pendingCount;
-    private Command[] processing = new Command[256];
+    private Command[] processing = new Command[MaxPendingCommands];
 
     private readonly Voice[] voices = new Voice[MaxVoices];
     private long voiceSerial;
@@ -151,7 +154,6 @@ public sealed class AudioSystem : IDisposable
         {
             if (pendingCount < MaxPendingCommands)
             {
-                if (pendingCount == pending.Length) Array.Resize(ref pending, pending.Length * 2);
                 pending[pendingCount++] = command;
                 return;
             }
@@ -159,11 +161,7 @@ public sealed class AudioSystem : IDisposable
         // Nothing has mixed for a long while (no output, or a stalled one): apply the waiting requests here, under
         // the same lock Mix holds, so the voices stay consistent and the queue stays small.
         lock (mixGate) ApplyCommands();
-        lock (queueGate)
-        {
-            if (pendingCount == pending.Length) Array.Resize(ref pending, pending.Length * 2);
-            pending[pendingCount++] = command;
-        }
+        lock (queueGate) pending[pendingCount++] = command;
     }
 
     // ---------------------------------------------------------------- audio thread

@@ -100,19 +100,29 @@ public class AudioThreadingTests
     [Fact]
     public void Requests_stay_bounded_and_in_order_when_nothing_mixes()
     {
+        var clip = Sine(2000, 1, 0.01f);
+        void Requests(HeadlessHost h, AudioSource shots, AudioSource music)
+        {
+            for (int i = 0; i < AudioSystem.MaxPendingCommands * 5 + 3; i++)
+            {
+                shots.PlayOneShot(clip);
+                if (i == 100) music.Play();
+                if (i == 3000) music.Stop();
+                if (i == 4000) music.Play();
+            }
+        }
+        using (var warm = new HeadlessHost()) // compiles the request path, so the measured round sees only the queue
+            Requests(warm, AddSource(warm, "shots"), AddSource(warm, "music", clip));
+
         using var host = new HeadlessHost();
         var audio = host.World.Audio;
         var shots = AddSource(host, "shots");
         var music = AddSource(host, "music", Sine(300, 1, 0.5f));
         music.Loop = true;
-        var clip = Sine(2000, 1, 0.01f);
-        for (int i = 0; i < AudioSystem.MaxPendingCommands * 5 + 3; i++)
-        {
-            shots.PlayOneShot(clip);
-            if (i == 100) music.Play();
-            if (i == 3000) music.Stop();
-            if (i == 4000) music.Play();
-        }
+        // Requests piling up with no output never grow the queue (the game's frames would allocate).
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Requests(host, shots, music);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.InRange(audio.PendingCommandCount, 1, AudioSystem.MaxPendingCommands);
         Assert.Empty(host.LogLines.Lines);
 
