@@ -49,6 +49,9 @@ public static class HouseScene
         ArcadeLayer.Build(world, panels.Living);
         PopUpLayer.Build(world);
         NetworkLayer.Build(world, panels.Living, options);
+        AdsLayer.BuildServices(world, options);
+        AdsLayer.BuildRewardButtons(panels.Living, new Vector2(40, 724));
+        if (options.Settings.Ads.StartupLoadingScreen) AdsLayer.BuildStartupScreen(world);
         AwayCardLayer.Build(world);
         if (options.Debug) BuildDebugTools(ui, options.Settings);
     }
