@@ -22,34 +22,21 @@ public abstract class InterstitialAd
     public bool Failed() => failed;
 
     protected static void Log(string line) => World.Current.Log.Info(line);
-}
 
-public abstract class RewardedAd : InterstitialAd
-{
-    public Action? OnUserEarnedReward;
-}
-
-/// <summary>The interstitial format over the network's interstitial object; every load has its own object.</summary>
-public sealed class WortiseInterstitialAd : InterstitialAd
-{
-    public NetworkInterstitialAd? interstitialAd;
-
-    public override void LoadAd(string adUnitId)
+    /// <summary>Starts a fresh load on the network object, with its load, failure and close events wired to this format.</summary>
+    protected void BeginLoad(NetworkAd ad, string adUnitId, string format)
     {
         ready = false;
         failed = false;
         adID = adUnitId;
-        interstitialAd?.Destroy();
-        var ad = new NetworkInterstitialAd(adID);
-        interstitialAd = ad;
         ad.Loaded += () =>
         {
             ready = true;
-            Log("Interstitial Ad loaded!");
+            Log(format + " Ad loaded!");
         };
         ad.FailedToLoad += why =>
         {
-            Log("Failed to load interstitial ad! " + why);
+            Log("Failed to load " + format.ToLowerInvariant() + " ad! " + why);
             ready = false;
             failed = true;
             OnAdFailedToLoad?.Invoke();
@@ -66,6 +53,25 @@ public sealed class WortiseInterstitialAd : InterstitialAd
             Log("Ad closed!");
             OnAdClosed?.Invoke();
         };
+    }
+}
+
+public abstract class RewardedAd : InterstitialAd
+{
+    public Action? OnUserEarnedReward;
+}
+
+/// <summary>The interstitial format over the network's interstitial object; every load has its own object.</summary>
+public sealed class WortiseInterstitialAd : InterstitialAd
+{
+    public NetworkInterstitialAd? interstitialAd;
+
+    public override void LoadAd(string adUnitId)
+    {
+        interstitialAd?.Destroy();
+        var ad = new NetworkInterstitialAd(adUnitId);
+        interstitialAd = ad;
+        BeginLoad(ad, adUnitId, "Interstitial");
         ad.Load();
     }
 
@@ -82,36 +88,10 @@ public sealed class WortiseRewardedAd : RewardedAd
 
     public override void LoadAd(string adUnitId)
     {
-        ready = false;
-        failed = false;
-        adID = adUnitId;
         rewardedAd?.Destroy();
-        var ad = new NetworkRewardedAd(adID);
+        var ad = new NetworkRewardedAd(adUnitId);
         rewardedAd = ad;
-        ad.Loaded += () =>
-        {
-            ready = true;
-            Log("Rewarded Ad loaded!");
-        };
-        ad.FailedToLoad += why =>
-        {
-            Log("Failed to load rewarded ad! " + why);
-            ready = false;
-            failed = true;
-            OnAdFailedToLoad?.Invoke();
-        };
-        ad.FailedToShow += why =>
-        {
-            Log("Failed to show ad! " + why);
-            ready = false;
-            failed = true;
-            OnAdFailedToShow?.Invoke();
-        };
-        ad.Dismissed += () =>
-        {
-            Log("Ad closed!");
-            OnAdClosed?.Invoke();
-        };
+        BeginLoad(ad, adUnitId, "Rewarded");
         ad.Completed += record =>
         {
             if (record.success)
