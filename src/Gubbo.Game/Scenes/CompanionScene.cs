@@ -40,6 +40,11 @@ public static class CompanionScene
         var house = Element(ui, "HouseButton", new(1, 0), new(120, 64), new(-14, 14), new Vector2(1, 0));
         house.AddPillButton(ButtonStyle.Secondary, () => pet.OpenHouse(-1));
         house.AddCaption("_house", 30);
+        // The window has no frame of its own: this closes it (and the game), saving as the house's close button does.
+        var close = Element(ui, "CloseButton", new(1, 0), new(64, 64), new(-14, 88), new Vector2(1, 0));
+        close.AddPillButton(ButtonStyle.Secondary, world.Platform.Quit);
+        var cross = Stretched(close, "Label", 0, 0, 0, 8).AddText("\u00D7", 44, Color.White);
+        cross.OutlineWidth = 3;
     }
 
     private static void BuildCameraAndLights(World world)

@@ -202,6 +202,14 @@ public sealed class CompanionSceneTests
     }
 
     [Fact]
+    public void The_close_button_ends_the_game()
+    {
+        using var host = StartCompanion();
+        host.World.FindObject("CloseButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(host.Platform.QuitRequested);
+    }
+
+    [Fact]
     public void The_settings_button_opens_the_companion_and_remembers_the_choice()
     {
         var prefs = FullNeeds("Hunger", 0.7f);
