@@ -87,7 +87,10 @@ public sealed class CompanionPointerTests
             Assert.True(red > 30, $"no red hunger bar on hover ({red} pixels)");
         }
 
-        // A double click on the creature: the house, in its own window, with the values the companion had.
+        var before = Place(data);
+
+        // Dragged by the creature, the window follows the pointer; then a double click on the creature opens the
+        // house, in its own window, with the values the companion had.
         var house = shots.File("house.png");
         using (var game = GameProcess.Start(["--data-dir", data.Path, "--lang", "en", "--screenshot", house], display.Environment))
         {
@@ -95,6 +98,7 @@ public sealed class CompanionPointerTests
             var window = await display.WindowOfAsync(game);
             display.PointAt(window, 140, 170);
             await Task.Delay(500, TestContext.Current.CancellationToken);
+            await display.DragAsync(-200, -100);
             display.Click(2);
             await game.WaitForOutputAsync("Companion: back to the house");
             await Task.Delay(1000, TestContext.Current.CancellationToken);
@@ -106,5 +110,15 @@ public sealed class CompanionPointerTests
         var prefs = File.ReadAllText(data.File("prefs.json"));
         Assert.Contains("\"CompanionMode\":{\"int\":0}", prefs.Replace(" ", ""));
         Assert.Matches("\"Hunger\":\\{\"float\":0\\.(09|1)", prefs.Replace(" ", ""));
+        Assert.Equal((before.X - 200, before.Y - 100), Place(data));
+    }
+
+    /// <summary>The small window's remembered corner on the test display.</summary>
+    private static (int X, int Y) Place(TempDir data)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(data.File("prefs.json")).Replace(" ", ""),
+            "\"CompanionPlace1280x1024\":\\{\"string\":\"(-?\\d+),(-?\\d+)\"");
+        Assert.True(m.Success, "no place remembered for the 1280x1024 screen");
+        return (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
     }
 }

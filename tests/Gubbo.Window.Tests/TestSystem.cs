@@ -66,6 +66,22 @@ public sealed class ManagedDisplay : IDisposable
     public void PointAt(string window, int x, int y) =>
         Tool("xdotool", "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+    /// <summary>Presses the left button where the pointer is, moves it by (dx, dy) in small steps, and lets go.</summary>
+    public async Task DragAsync(int dx, int dy, int steps = 10)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Tool("xdotool", "mousedown", "1");
+        await Task.Delay(200);
+        for (int i = 0; i < steps; i++)
+        {
+            Tool("xdotool", "mousemove_relative", "--", (dx / steps).ToString(inv), (dy / steps).ToString(inv));
+            await Task.Delay(50);
+        }
+        await Task.Delay(300);
+        Tool("xdotool", "mouseup", "1");
+        await Task.Delay(300);
+    }
+
     /// <summary>Clicks the left button where the pointer is, <paramref name="times"/> times in quick succession.</summary>
     public void Click(int times = 1) => Tool("xdotool", "click", "--repeat", times.ToString(System.Globalization.CultureInfo.InvariantCulture), "--delay", "120", "1");
 

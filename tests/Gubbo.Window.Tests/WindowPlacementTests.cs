@@ -45,4 +45,21 @@ public sealed class WindowPlacementTests
     {
         Assert.True(expected == WindowPlacement.Choose(monitors, 0, remembered), situation);
     }
+
+    /// <summary>The floating window is always wholly on its screen, wherever it was left or dragged.</summary>
+    [Theory]
+    [InlineData(0, 0, 100, 200, 100, 200)]          // on screen: left alone
+    [InlineData(0, 0, -50, 200, 0, 200)]            // past the left edge
+    [InlineData(0, 0, 1200, 900, 1000, 684)]        // past the right and bottom edges (a 1280×1024 screen)
+    [InlineData(1280, 0, 1000, -30, 1280, 0)]       // a second monitor to the right: its own edges count
+    [InlineData(1280, 0, 2600, 500, 2280, 500)]
+    public void The_floating_window_is_kept_on_its_screen(int mx, int my, int x, int y, int ex, int ey)
+    {
+        var screen = new MonitorArea(mx, my, 1280, 1024);
+        Assert.Equal((ex, ey), RaylibHost.KeepOnScreen(screen, x, y, 280, 340));
+    }
+
+    [Fact]
+    public void Each_screen_size_has_its_own_remembered_place() =>
+        Assert.NotEqual(RaylibHost.FloatingKey(new MonitorArea(0, 0, 1920, 1080)), RaylibHost.FloatingKey(new MonitorArea(0, 0, 1280, 1024)));
 }

@@ -156,7 +156,7 @@ public sealed class CompanionSceneTests
         host.Input.PointerHeld = true;
         host.Step();
         host.Input.PointerPosition = at + new Vector2(30, -12);
-        host.Step();
+        host.Step(3); // a pointer position already acted on does not move the window again
         host.Input.PointerHeld = false;
         host.Step();
 

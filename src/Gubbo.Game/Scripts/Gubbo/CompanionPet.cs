@@ -38,7 +38,7 @@ public sealed class CompanionPet : Component
 
     private double lastInput, lastBubble = double.NegativeInfinity, bubbleShownAt, lastTap = double.NegativeInfinity;
     private bool pressed, dragging;
-    private Vector2 pressedAt;
+    private Vector2 pressedAt, lastDragPointer;
 
     public bool Hovered { get; private set; }
     public bool Dozing { get; private set; }
@@ -82,16 +82,22 @@ public sealed class CompanionPet : Component
         {
             pressed = true;
             dragging = false;
-            pressedAt = input.PointerPosition;
+            pressedAt = lastDragPointer = input.PointerPosition;
         }
         if (!pressed) return;
         if (input.PointerHeld)
         {
             // The window follows the pointer: moving it by the pointer's offset from the press puts the press
-            // point back under the pointer.
+            // point back under the pointer. The pointer is read relative to the window, and the window system
+            // reports it anew only when the pointer moves: a position already acted on is stale (it was relative to
+            // where the window was before the last move) and must not move the window again.
             var offset = input.PointerPosition - pressedAt;
             if (!dragging && offset.Length() >= dragThreshold) dragging = true;
-            if (dragging && offset != Vector2.Zero) World.Platform.MoveWindowBy(offset);
+            if (dragging && offset != Vector2.Zero && input.PointerPosition != lastDragPointer)
+            {
+                lastDragPointer = input.PointerPosition;
+                World.Platform.MoveWindowBy(offset);
+            }
             return;
         }
         pressed = false;
