@@ -115,7 +115,7 @@ public sealed class CompanionSceneTests
         var prefs = FullNeeds(need);
         prefs.SetInt(CompanionPet.ModeKey, 1);
         using var host = StartCompanion(prefs);
-        Pet.BubbleClicked();
+        HouseClicks.Click(host, "Bubble");
         host.Step(2);
 
         Assert.Null(CompanionPet.instance);
@@ -202,11 +202,24 @@ public sealed class CompanionSceneTests
     }
 
     [Fact]
+    public void The_house_button_opens_the_house_in_the_room_it_was_left_in()
+    {
+        var prefs = FullNeeds();
+        prefs.SetInt(RoomChanging.RoomIndexKey, 2);
+        using var host = StartCompanion(prefs);
+        HouseClicks.Click(host, "HouseButton");
+        host.Step(2);
+        Assert.Null(CompanionPet.instance);
+        Assert.Equal(2, host.World.FindObject("View")!.GetComponent<RoomChanging>()!.roomIndex);
+    }
+
+    [Fact]
     public void The_close_button_ends_the_game()
     {
         using var host = StartCompanion();
-        host.World.FindObject("CloseButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        HouseClicks.Click(host, "CloseButton");
         Assert.True(host.Platform.QuitRequested);
+        Assert.Equal(0, Pet.tap.Taps);
     }
 
     [Fact]
