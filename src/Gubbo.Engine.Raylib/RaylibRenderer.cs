@@ -10,7 +10,7 @@ using RlImage = Raylib_cs.Image;
 namespace Gubbo.Engine.Raylib;
 
 /// <summary>
-/// Draws a frame: for each active camera (in depth order) its background gradient, opaque meshes front to back,
+/// Draws the world's <see cref="FrameDescription"/> and reads nothing else of the engine's state: for each camera (in depth order) its background gradient, opaque meshes front to back,
 /// blob shadows, then transparent meshes back to front, then particles (see the particles part); then every canvas's interface quads in order.
 /// The background and the opaque <see cref="MeshRenderer.Static"/> meshes of a camera are drawn once into an
 /// off-screen layer (colour and depth) and copied in each frame until they, the camera, the lights or the window size

@@ -21,6 +21,7 @@ public interface IPhysicsStepper
 /// <summary>Draws a finished frame. The headless host has none.</summary>
 public interface IFrameRenderer
 {
+    /// <summary>Draws what <see cref="World.FrameDescription"/> holds; the world filled it just before.</summary>
     void Render(World world);
 }
 
