@@ -15,6 +15,7 @@ public static class Program
     /// `dry` runs every benchmark once to check that it works (see <see cref="DryMode"/>);
     /// `arcade-shot PATH SCENE STAGE [N]` saves a picture of a minigame's menu, round or game-over panel (see <see cref="ArcadeShotMode"/>);
     /// `record OUT.mp4 [seconds] [es|en] [scene]` records a house-ad video of the game with ffmpeg;
+    /// `video [FILE] [seconds]` plays a video in the real window and reports frame times and main-thread allocation;
     /// `dataserver [rounds]` times the data server answering 1,000 requests from 50 clients;
     /// anything else is passed to BenchmarkDotNet (for example `--filter * --inProcess`).
     /// </summary>
@@ -30,6 +31,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "preview") return Preview.PreviewMode.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "arcade-shot") return ArcadeShotMode.Shot(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "record") return RecordMode.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "video") return VideoMode.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "dataserver") return DataServerBench.Mode(args.Skip(1).ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

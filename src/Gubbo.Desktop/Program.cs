@@ -25,6 +25,8 @@ public static class Program
           --server URL         use the data server at URL instead of the embedded one
           --server-data DIR    serve DIR with the embedded data server (default: the shipped data folder)
           --debug-console      let the data server switch the log console on
+          --show-ad network|house  ask for a rewarded video as soon as one can be served
+                               (a network ad, or a cached house ad), to look at the ad screens
           --write-sounds DIR   write every sound and song of the game as WAV files into DIR, then exit
           --help               show this text
         """;
@@ -234,7 +236,8 @@ public static class Program
         var options = new GameOptions
         {
             DataDir = dataDir, Scene = cl.Scene, Debug = cl.Debug, Lang = cl.Lang,
-            Settings = new GameSettings { Online = online },
+            // Scripted runs (a frame count: screenshots, window tests) skip the start-up loading screen.
+            Settings = new GameSettings { Online = online, Ads = new AdSettings { StartupLoadingScreen = cl.Frames == null, ShowAdAtStart = cl.ShowAd } },
         };
         GubboGame.Install(world, options);
         if (!world.Scenes.HasScene(options.Scene))
@@ -330,6 +333,7 @@ public sealed class CommandLine
     public string? ServerData { get; private set; }
     public bool DebugConsole { get; private set; }
     public string? WriteSounds { get; private set; }
+    public string? ShowAd { get; private set; }
     public bool Help { get; private set; }
     public string? Error { get; private set; }
 
@@ -379,6 +383,10 @@ public sealed class CommandLine
                     break;
                 case "--data-dir": cl.DataDir = Value(); break;
                 case "--write-sounds": cl.WriteSounds = Value(); break;
+                case "--show-ad":
+                    cl.ShowAd = Value();
+                    if (cl.ShowAd != null && cl.ShowAd is not ("network" or "house")) cl.Error = $"--show-ad takes network or house, not '{cl.ShowAd}'";
+                    break;
                 case "--scene": cl.Scene = Count(0) ?? 0; break;
                 case "--frames": cl.Frames = Count(1); break;
                 case "--screenshot":

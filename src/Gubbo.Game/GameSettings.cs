@@ -30,6 +30,30 @@ public sealed record GameSettings
     public int? MinigameSeed { get; init; }
     /// <summary>Data server, probe, geolocation and version values of the online features.</summary>
     public OnlineSettings Online { get; init; } = new();
+    /// <summary>Ad network ids, house-ad share and the waiting limits of the ads.</summary>
+    public AdSettings Ads { get; init; } = new();
+}
+
+/// <summary>The advertising values the scenes give.</summary>
+public sealed record AdSettings
+{
+    /// <summary>The game's id at the ad network: its description is adnet/&lt;id&gt;.json on the data server.</summary>
+    public string AppId { get; init; } = "gubbo-desktop";
+    public string InterstitialUnitId { get; init; } = "gubbo-interstitial";
+    public string RewardedUnitId { get; init; } = "gubbo-rewarded";
+    /// <summary>The house-ad share until the server's "FakeAdFrequency" is read.</summary>
+    public float HouseAdFrequency { get; init; } = 0.01f;
+    /// <summary>Longest real-time wait for a network video before a house ad stands in or the request ends.</summary>
+    public float RewardedWaitSeconds { get; init; } = 15f;
+    /// <summary>Longest real-time wait for a video to become ready to play.</summary>
+    public float PrepareTimeoutSeconds { get; init; } = 5f;
+    /// <summary>Folders of the data folder that hold the house-ad cache and the network's videos.</summary>
+    public string HouseAdCacheFolder { get; init; } = "HouseAds";
+    public string NetworkCacheFolder { get; init; } = "AdNetwork";
+    /// <summary>The start-up loading screen; the desktop host turns it on for interactive runs.</summary>
+    public bool StartupLoadingScreen { get; init; }
+    /// <summary>"network" or "house": one rewarded video is asked for as soon as it can be served (to look at the ad screens).</summary>
+    public string? ShowAdAtStart { get; init; }
 }
 
 /// <summary>What the host was asked on the command line.</summary>

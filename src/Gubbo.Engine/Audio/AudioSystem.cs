@@ -68,6 +68,9 @@ public sealed class AudioSystem : IDisposable
     private readonly float[] masterBus = new float[BlockFrames * 2];
     private readonly float[] musicBus = new float[BlockFrames * 2];
     private readonly float[] sfxBus = new float[BlockFrames * 2];
+    private readonly float[] feedBus = new float[BlockFrames * 2];
+    private volatile IAudioFeed? feed;
+    private float feedGain;
 
     private StateVariableFilter lowL, lowR, highL, highR;
     private double lowLog2, highLog2;
@@ -126,6 +129,9 @@ public sealed class AudioSystem : IDisposable
         Output.Stop();
         Output = new NullAudioOutput();
     }
+
+    /// <summary>The streamed sound heard on top of the mix (a playing video), or null. One at a time; setting replaces.</summary>
+    public IAudioFeed? Feed { get => feed; set => feed = value; }
 
     // ---------------------------------------------------------------- main thread
 
@@ -303,6 +309,11 @@ public sealed class AudioSystem : IDisposable
         float dLowWet = (lowWet - lowWetStart) * inv, dHighWet = (highWet - highWetStart) * inv;
         float wLow = lowWetStart, wHigh = highWetStart;
         float env = limiterGain;
+        var streamed = feed;
+        int fed = streamed == null ? 0 : streamed.Read(feedBus.AsSpan(0, n * 2));
+        float feedStart = feedGain;
+        feedGain = Approach(feedGain, fed > 0 && !Mixer.Mute ? 1f : 0f, coef);
+        float dFeed = (feedGain - feedStart) * inv, gFeed = feedStart;
         for (int i = 0; i < n; i++)
         {
             if ((i & (FilterUpdateFrames - 1)) == 0)
@@ -321,6 +332,12 @@ public sealed class AudioSystem : IDisposable
             right += (highR.HighPass(right) - right) * wHigh;
             left *= gMaster;
             right *= gMaster;
+            gFeed += dFeed;
+            if (2 * i < fed)
+            {
+                left += feedBus[l] * gFeed;
+                right += feedBus[r] * gFeed;
+            }
 
             float peak = MathF.Max(MathF.Abs(left), MathF.Abs(right));
             float desired = peak > LimiterCeiling ? LimiterCeiling / peak : 1f;

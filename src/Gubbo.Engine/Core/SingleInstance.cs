@@ -24,6 +24,23 @@ public static class SingleInstance
     /// <summary>Makes <paramref name="component"/> the instance of <typeparamref name="T"/> (its static type at the call).</summary>
     public static void Claim<T>(T component) where T : Component => Slot<T>.Current = component;
 
+    /// <summary>
+    /// For a service that outlives scene loads: the first component to claim keeps the slot and its object is kept
+    /// across loads; a later one (the next scene built the same service again) destroys its own object and returns
+    /// false, so the caller skips its set-up.
+    /// </summary>
+    public static bool ClaimFirstAcrossScenes<T>(T component) where T : Component
+    {
+        if (Slot<T>.Current is { IsDestroyed: false } holder && !ReferenceEquals(holder, component))
+        {
+            component.World.Destroy(component.SceneObject);
+            return false;
+        }
+        Slot<T>.Current = component;
+        component.World.DontDestroyOnLoad(component.SceneObject);
+        return true;
+    }
+
     /// <summary>Empties the slot if <paramref name="component"/> still holds it.</summary>
     public static void Release<T>(T component) where T : Component
     {

@@ -20,18 +20,7 @@ public static class ArcadeScenery
         cam.Transform.LookAt(lookAt);
         cam.AddComponent<CameraShaker>();
 
-        var key = world.CreateObject("Key Light");
-        var keyLight = key.AddComponent<Light>();
-        keyLight.Color = Color.Hex("#FFF1DC");
-        keyLight.Intensity = 1.0f;
-        key.Transform.LookAt(new Vector3(1.0f, -1.4f, -0.9f));
-
-        var rim = world.CreateObject("Rim Light");
-        var rimLight = rim.AddComponent<Light>();
-        rimLight.Rim = true;
-        rimLight.Color = Color.Hex("#CFE8FF");
-        rimLight.Intensity = 0.7f;
-        rim.Transform.LookAt(new Vector3(-0.6f, -0.3f, 1f));
+        SceneLighting.AddKeyAndRim(world);
         return camera;
     }
 

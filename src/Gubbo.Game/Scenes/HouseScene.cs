@@ -49,6 +49,9 @@ public static class HouseScene
         ArcadeLayer.Build(world, panels.Living);
         PopUpLayer.Build(world);
         NetworkLayer.Build(world, panels.Living, options);
+        AdsLayer.BuildServices(world, options);
+        AdsLayer.BuildRewardButtons(panels.Living, new Vector2(40, 724));
+        if (options.Settings.Ads.StartupLoadingScreen) AdsLayer.BuildStartupScreen(world);
         AwayCardLayer.Build(world);
         if (options.Debug) BuildDebugTools(ui, options.Settings);
     }
@@ -98,18 +101,7 @@ public static class HouseScene
         cam.Transform.LookAt(new Vector3(0, 1.35f, 0));
         cam.AddComponent<CameraShaker>();
 
-        var key = world.CreateObject("Key Light");
-        var keyLight = key.AddComponent<Light>();
-        keyLight.Color = Color.Hex("#FFF1DC");
-        keyLight.Intensity = 1.0f;
-        key.Transform.LookAt(new Vector3(1.0f, -1.4f, -0.9f));
-
-        var rim = world.CreateObject("Rim Light");
-        var rimLight = rim.AddComponent<Light>();
-        rimLight.Rim = true;
-        rimLight.Color = Color.Hex("#CFE8FF");
-        rimLight.Intensity = 0.7f;
-        rim.Transform.LookAt(new Vector3(-0.6f, -0.3f, 1f));
+        SceneLighting.AddKeyAndRim(world);
         return view;
     }
 

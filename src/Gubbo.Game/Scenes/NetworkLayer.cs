@@ -67,7 +67,7 @@ public static class NetworkLayer
         });
     }
 
-    /// <summary>The badge under the arcade button that tells of unseen news, and the news panel it opens.</summary>
+    /// <summary>The badge under the gift-code button that tells of unseen news, and the news panel it opens.</summary>
     private static (SceneObject Badge, SceneObject Panel) BuildNews(World world, SceneObject livingPanel, OnlineSettings online)
     {
         var (root, body) = ModalPanel(world, "News", NewsSortOrder, new(900, 1100), "_news_title");
@@ -79,9 +79,10 @@ public static class NetworkLayer
         root.SetActive(false);
         _ = panel;
 
-        // Third in the left column, under the wheel and arcade buttons.
-        var badge = Element(livingPanel, "NewsButton", new(0, 0), new(120, 120),
-            new(40, HouseScene.Layout.NeedsTop + HouseScene.Layout.NeedsHeight + 304), new Vector2(0, 0));
+        // Last in the right column, under the gift-code button (the left column holds the wheel, the arcade and the
+        // video offers).
+        var badge = Element(livingPanel, "NewsButton", new(1, 0), new(120, 120),
+            new(-40, HouseScene.Layout.NeedsTop + HouseScene.Layout.NeedsHeight + 436), new Vector2(1, 0));
         badge.AddPillButton(ButtonStyle.Secondary, () => PlayerSoundBank.Play("ButtonClick"));
         var mark = Stretched(badge, "Mark", 0, 0, 0, 10).AddText("!", 88, Color.White);
         mark.OutlineWidth = 4;

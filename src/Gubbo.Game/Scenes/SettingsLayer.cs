@@ -12,7 +12,7 @@ public static class SettingsLayer
 
     public static SettingsPanel Build(World world, SceneObject gearParent, Vector2 gearAnchor, Vector2 gearOffset)
     {
-        var (root, body) = ModalPanel(world, "Settings", SortOrder, new(900, 1370), "_settings");
+        var (root, body) = ModalPanel(world, "Settings", SortOrder, new(900, 1560), "_settings");
 
         Element(body, "SoundHeading", new(0.5f, 0), new(780, 70), new(0, 200), new Vector2(0.5f, 0)).AddLocalizedText("_sound", 44, GameArt.TextDark);
         var sound = Choice(body, "SoundToggle", new(0, 290), new(640, 120), ButtonStyle.Primary, "_soundon", out _, out var soundLabel);
@@ -28,6 +28,11 @@ public static class SettingsLayer
         Element(body, "MotionHeading", new(0.5f, 0), new(780, 70), new(0, 950), new Vector2(0.5f, 0)).AddLocalizedText("_reducemotion", 44, GameArt.TextDark);
         var calmOn = Choice(body, "ReduceMotionOn", new(-180, 1040), new(330, 120), ButtonStyle.Secondary, "_on", out _, out _);
         var calmOff = Choice(body, "ReduceMotionOff", new(180, 1040), new(330, 120), ButtonStyle.Secondary, "_off", out _, out _);
+
+        Element(body, "AdsHeading", new(0.5f, 0), new(780, 70), new(0, 1200), new Vector2(0.5f, 0)).AddLocalizedText("_ads", 44, GameArt.TextDark);
+        var consent = Choice(body, "AdConsentToggle", new(0, 1280), new(780, 100), ButtonStyle.Secondary, "_adconsent_no", out _, out var consentLabel);
+        var adsSettings = consent.SceneObject.AddComponent(new AdsSettings { personalizedAds = consentLabel });
+        consent.OnClick.AddListener(adsSettings.Toggle);
 
 
         var settings = root.AddComponent(new SettingsPanel

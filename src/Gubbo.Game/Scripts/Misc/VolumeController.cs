@@ -27,13 +27,30 @@ public sealed class VolumeController : Component
 
     protected override void OnDestroy() => SingleInstance.Release(this);
 
+    private bool muted;
+    private float volumeBeforeMute;
+
+    /// <summary>Whether <see cref="MuteAll"/> has silenced the game.</summary>
+    public static bool IsMuted => script is { muted: true };
+
+    /// <summary>
+    /// Silences every game sound, or brings back the master volume it had before: muting twice keeps the first
+    /// remembered volume, and unmuting when nothing was muted changes nothing.
+    /// </summary>
     public static void MuteAll(bool mute)
     {
-        if (script?.mixer is not { } m)
+        if (script is not { mixer: { } m } c)
         {
             World.Current.Log.WarningOnce("no-volume-controller", "No volume controller; sound cannot be muted here");
             return;
         }
-        m.SetFloat(MasterVolume, mute ? -80f : 0f);
+        if (mute == c.muted) return;
+        if (mute)
+        {
+            c.volumeBeforeMute = m.GetFloat(MasterVolume, out var db) ? db : 0f;
+            m.SetFloat(MasterVolume, -80f);
+        }
+        else m.SetFloat(MasterVolume, c.volumeBeforeMute);
+        c.muted = mute;
     }
 }

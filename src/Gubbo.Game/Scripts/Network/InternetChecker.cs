@@ -30,16 +30,7 @@ public sealed class InternetChecker : Component
         HasResult = false;
     });
 
-    protected override void Awake()
-    {
-        if (instance != null && !instance.IsDestroyed)
-        {
-            World.Destroy(SceneObject);
-            return;
-        }
-        SingleInstance.Claim(this);
-        World.DontDestroyOnLoad(SceneObject);
-    }
+    protected override void Awake() => SingleInstance.ClaimFirstAcrossScenes(this);
 
     protected override void Start()
     {

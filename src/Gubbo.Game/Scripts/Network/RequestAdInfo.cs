@@ -24,16 +24,7 @@ public sealed class RequestAdInfo : Component
     public string GameTag = "Gubbo";
     public OnlineSettings settings = new();
 
-    protected override void Awake()
-    {
-        if (instance != null && !instance.IsDestroyed)
-        {
-            World.Destroy(SceneObject);
-            return;
-        }
-        SingleInstance.Claim(this);
-        World.DontDestroyOnLoad(SceneObject);
-    }
+    protected override void Awake() => SingleInstance.ClaimFirstAcrossScenes(this);
 
     protected override void Start()
     {

@@ -51,16 +51,7 @@ public sealed class RequestCodes : Component
     /// <summary>Skin name keys in wardrobe order, for skin codes; set by the scene.</summary>
     public IReadOnlyList<string> skinKeys = Array.Empty<string>();
 
-    protected override void Awake()
-    {
-        if (instance != null && !instance.IsDestroyed)
-        {
-            World.Destroy(SceneObject);
-            return;
-        }
-        SingleInstance.Claim(this);
-        World.DontDestroyOnLoad(SceneObject);
-    }
+    protected override void Awake() => SingleInstance.ClaimFirstAcrossScenes(this);
 
     protected override void Start()
     {

@@ -183,7 +183,7 @@ public static class ServerData
 
     /// <summary>
     /// The house-ad catalogue: id, video, icon, game link, button type, name. A header line (first field "id") and
-    /// lines with a bad id (letters, digits, '_' and '-' only) or missing fields are skipped; a repeated id keeps the first.
+    /// lines with a bad id (letters, digits, '_' and '-' only), missing fields or a comma inside a field (more than six fields) are skipped; a repeated id keeps the first.
     /// </summary>
     public static List<HouseAdEntry> ParseHouseAds(ReadOnlySpan<byte> bytes, Action<string>? warn = null)
     {
@@ -196,7 +196,7 @@ public static class ServerData
             if (line.Length == 0) continue;
             var f = line.Split(',');
             if (n == 0 && f[0] == "id") continue;
-            if (f.Length < 6 || !Engine.DataFolder.IsSafeName(f[0]) || f[1].Length == 0 || f[2].Length == 0)
+            if (f.Length != 6 || !Engine.DataFolder.IsSafeName(f[0]) || f[1].Length == 0 || f[2].Length == 0)
             {
                 warn?.Invoke($"House ads line {n + 1}: not id,video,icon,gameLink,buttonType,name with a plain id; skipped");
                 continue;
