@@ -14,34 +14,28 @@ public sealed unsafe partial class RaylibRenderer
 {
     private const int GlQuads = 0x0007;
 
-    private void DrawParticles(List<ParticleSystem> systems, Camera cam)
+    private void DrawParticles(in CameraView cam)
     {
-        bool any = false;
-        for (int i = 0; i < systems.Count; i++)
-            if (systems[i].ParticleCount > 0 && systems[i].IsActiveAndEnabled) { any = true; break; }
-        if (!any) return;
+        var batches = frameData.ParticleBatches;
+        if (batches.Length == 0) return;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        var right = cam.Transform.Right;
-        var up = cam.Transform.Up;
-        for (int i = 0; i < systems.Count; i++)
-        {
-            var ps = systems[i];
-            if (ps.ParticleCount > 0 && ps.IsActiveAndEnabled) DrawSystem(ps, right, up);
-        }
+        var right = cam.Right;
+        var up = cam.Up;
+        foreach (ref readonly var batch in batches) DrawSystem(batch, right, up);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawSystem(ParticleSystem ps, Vector3 right, Vector3 up)
+    private void DrawSystem(in ParticleBatch ps, Vector3 right, Vector3 up)
     {
-        var particles = ps.Particles;
+        var particles = frameData.ParticlesOf(ps);
         bool local = ps.Space == ParticleSpace.Local;
-        var m = local ? ps.Transform.WorldMatrix : Matrix4x4.Identity;
+        var m = local ? ps.World : Matrix4x4.Identity;
         bool additive = ps.Blend == ParticleBlend.Additive;
         bool align = ps.AlignToVelocity;
         float stretch = ps.SpeedStretch;
@@ -108,14 +102,10 @@ public sealed unsafe partial class RaylibRenderer
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0, 1) * 255);
 
     /// <summary>Grows the rectangle (normalised device x, y) by the live particles' boxes; false when one reaches behind the eye.</summary>
-    private static bool GrowByParticles(List<ParticleSystem> systems, in Matrix4x4 viewProj, ref float x0, ref float y0, ref float x1, ref float y1)
+    private bool GrowByParticles(in Matrix4x4 viewProj, ref float x0, ref float y0, ref float x1, ref float y1)
     {
-        for (int i = 0; i < systems.Count; i++)
-        {
-            var ps = systems[i];
-            if (!ps.IsActiveAndEnabled || !ps.TryGetBounds(out var min, out var max)) continue;
-            if (!Project(min, max, viewProj, ref x0, ref y0, ref x1, ref y1)) return false;
-        }
+        foreach (ref readonly var ps in frameData.ParticleBatches)
+            if (!Project(ps.BoundsMin, ps.BoundsMax, viewProj, ref x0, ref y0, ref x1, ref y1)) return false;
         return true;
     }
 }

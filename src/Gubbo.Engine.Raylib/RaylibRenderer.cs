@@ -10,7 +10,7 @@ using RlImage = Raylib_cs.Image;
 namespace Gubbo.Engine.Raylib;
 
 /// <summary>
-/// Draws a frame: for each active camera (in depth order) its background gradient, opaque meshes front to back,
+/// Draws the world's <see cref="FrameDescription"/> and reads nothing else of the engine's state: for each camera (in depth order) its background gradient, opaque meshes front to back,
 /// blob shadows, then transparent meshes back to front, then particles (see the particles part); then every canvas's interface quads in order.
 /// The background and the opaque <see cref="MeshRenderer.Static"/> meshes of a camera are drawn once into an
 /// off-screen layer (colour and depth) and copied in each frame until they, the camera, the lights or the window size
@@ -20,15 +20,15 @@ namespace Gubbo.Engine.Raylib;
 /// </summary>
 public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 {
-    public const int TransparentQueue = 3000;
+    public const int TransparentQueue = FrameDescription.TransparentQueue;
 
     private static readonly Vector3 DefaultKeyDir = Vector3.Normalize(new Vector3(0.55f, -0.70f, -0.45f));
     private static readonly Vector3 DefaultRimDir = Vector3.Normalize(new Vector3(-0.55f, -0.20f, 0.81f));
     private static readonly Engine.Color DefaultKeyColor = Engine.Color.Hex("#FFF4E6");
     private static readonly Engine.Color DefaultRimColor = new(0.55f, 0.60f, 0.75f);
     private static readonly Engine.Color ClearColor = Engine.Color.Hex("#2E2A3A");
-    private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
-    private static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private static readonly Comparison<SortedItem> BackToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
+    private static readonly Comparison<SortedItem> FrontToBack = static (a, b) => a.Depth.CompareTo(b.Depth);
 
     private readonly Log log;
     private readonly Dictionary<int, GpuTexture> textures = new();
@@ -48,21 +48,24 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly List<UiLayer> uiLayers = new();
     private bool uiLayersWork = true;
     private readonly RlMesh shadowQuad;
-    private readonly Engine.Material defaultMaterial = new("Default");
-    private Camera[] cameras = new Camera[4];
-    private DrawItem[] opaque = new DrawItem[64];
-    private DrawItem[] transparent = new DrawItem[16];
-    private DrawItem[] layerItems = new DrawItem[8];
+    // The frame being drawn; every pass reads what it draws from here.
+    private FrameDescription frameData = new();
+    private SortedItem[] opaque = new SortedItem[64];
+    private SortedItem[] transparent = new SortedItem[16];
+    private SortedItem[] layerItems = new SortedItem[8];
     private byte[] pixelScratch = new byte[4096];
     private int frame;
     private string? screenshotPath;
     private bool disposed;
 
-    private struct DrawItem
+    /// <summary>A draw item of the frame, by its place in <see cref="FrameDescription.Items"/>, with its depth for sorting.</summary>
+    private struct SortedItem
     {
-        public MeshRenderer Renderer;
+        public int Index;
         public float Depth;
     }
+
+    private ref readonly DrawItem ItemAt(int index) => ref frameData.Items[index];
 
     private sealed class GpuTexture
     {
@@ -203,6 +206,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     public bool RenderScreenshot(World world, string path)
     {
         RequestScreenshot(path);
+        world.FrameDescription.Fill(world);
         Render(world);
         return LastScreenshotSaved;
     }
@@ -212,7 +216,8 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     public void Render(World world)
     {
         frame++;
-        library = world.Render.Shaders;
+        var data = frameData = world.FrameDescription;
+        library = data.Shaders;
         Profile.BeginFrame();
         Rl.BeginDrawing();
         // The window is cleared by the first camera, or below when none draws: a frame that starts with a copy of
@@ -222,23 +227,16 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 
         // Interface pictures are brought up to date first: redrawing one switches the framebuffer, which is cheapest
         // before the frame itself has been drawn into.
-        var canvases = world.Ui;
-        for (int i = 0; i < canvases.CanvasCount; i++)
-        {
-            var canvas = canvases.GetCanvas(i);
-            if (canvas.IsActiveAndEnabled) PrepareInterface(canvas, world);
-        }
+        foreach (ref readonly var canvas in data.Canvases) PrepareInterface(canvas);
 
         Profile.Mark("interface pictures");
-        int camCount = CollectCameras(world.Render.Cameras);
+        var cams = data.Cameras;
         composed = PixelRect.Empty;
         composedNow = false;
-        composing = camCount == 1 && staticLayersWork && InterfacePicturesReady(world);
-        for (int i = 0; i < camCount; i++) DrawCamera(world, cameras[i]);
-        Array.Clear(cameras, 0, camCount);
+        composing = cams.Length == 1 && staticLayersWork && InterfacePicturesReady();
+        foreach (ref readonly var cam in cams) DrawCamera(cam);
         if (framebufferFresh) ClearWindow();
 
-        var ui = world.Ui;
         Profile.Mark("cameras");
         // Over a frame that began with the cached whole-window picture, the interface is already in place outside the
         // rectangle drawn this frame: laid over that rectangle only.
@@ -247,15 +245,11 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         else
         {
             if (composedFrame) Rl.BeginScissorMode(composed.X0, Rlgl.GetFramebufferHeight() - composed.Y1, composed.X1 - composed.X0, composed.Y1 - composed.Y0);
-            for (int i = 0; i < ui.CanvasCount; i++)
-            {
-                var canvas = ui.GetCanvas(i);
-                if (canvas.IsActiveAndEnabled) DrawInterface(canvas, world);
-            }
+            foreach (ref readonly var canvas in data.Canvases) DrawInterface(canvas);
             if (composedFrame) Rl.EndScissorMode();
         }
         // The keyboard focus ring sits over every canvas; a handful of quads, drawn directly.
-        if (ui.Focus.Overlay.Count > 0) DrawUi(ui.Focus.Overlay);
+        if (data.OverlayQuads.Length > 0) DrawUi(data.OverlayQuads);
 
         Rl.EndBlendMode();
         if (noticeLines.Length > 0) DrawNotice();
@@ -298,50 +292,37 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.PollInputEvents();
     }
 
-    private int CollectCameras(List<Camera> all)
+    private void DrawCamera(in CameraView cam)
     {
-        int n = 0;
-        foreach (var c in all)
-        {
-            if (!c.IsActiveAndEnabled) continue;
-            if (n == cameras.Length) Array.Resize(ref cameras, n * 2);
-            // Insertion keeps equal depths in creation order.
-            int j = n++;
-            while (j > 0 && cameras[j - 1].Depth > c.Depth) { cameras[j] = cameras[j - 1]; j--; }
-            cameras[j] = c;
-        }
-        return n;
-    }
-
-    private void DrawCamera(World world, Camera cam)
-    {
-        int sw = Math.Max(1, world.Platform.ScreenWidth), sh = Math.Max(1, world.Platform.ScreenHeight);
+        int sw = Math.Max(1, frameData.ScreenWidth), sh = Math.Max(1, frameData.ScreenHeight);
         var vp = cam.Viewport;
         int x = (int)MathF.Round(vp.X * sw), y = (int)MathF.Round(vp.Y * sh);
         int w = (int)MathF.Round(vp.Width * sw), h = (int)MathF.Round(vp.Height * sh);
         if (w <= 0 || h <= 0) return;
 
-        var view = cam.ViewMatrix;
-        var proj = ToGlDepth(cam.ProjectionMatrix);
-        var lights = ReadLights(world.Render, cam.Transform.Position);
+        var view = cam.View;
+        var proj = ToGlDepth(cam.Projection);
+        var lights = ReadLights(frameData, cam);
         SetLightUniforms(lights);
 
-        // Static opaque renderers go to the camera's cached layer; everything else is drawn every frame.
-        var camPos = cam.Transform.Position;
-        var camFwd = cam.Transform.Forward;
+        // Static opaque items go to the camera's cached layer; everything else is drawn every frame.
+        var camPos = cam.Position;
+        var camFwd = cam.Forward;
         int nOpaque = 0, nTransparent = 0, nStatic = 0;
-        foreach (var r in world.Render.MeshRenderers)
+        var items = frameData.Items;
+        for (int k = 0; k < items.Length; k++)
         {
-            if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
-            if (r.Static && r.Queue < TransparentQueue && staticLayersWork)
+            ref readonly var r = ref items[k];
+            bool transparentItem = r.Has(DrawFlags.Transparent);
+            if (r.Has(DrawFlags.Static) && !transparentItem && staticLayersWork)
             {
                 if (nStatic == staticScratch.Length) Array.Resize(ref staticScratch, nStatic * 2);
-                staticScratch[nStatic++] = StaticItem.Of(r);
+                staticScratch[nStatic++] = StaticItem.Of(r, k);
                 continue;
             }
-            float depth = Vector3.Dot(r.Transform.Position - camPos, camFwd);
-            var item = new DrawItem { Renderer = r, Depth = depth };
-            if (r.Queue >= TransparentQueue) Add(ref transparent, ref nTransparent, item);
+            float depth = Vector3.Dot(r.World.Translation - camPos, camFwd);
+            var item = new SortedItem { Index = k, Depth = depth };
+            if (transparentItem) Add(ref transparent, ref nTransparent, item);
             else Add(ref opaque, ref nOpaque, item);
         }
 
@@ -352,8 +333,8 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             // No layer to hold them (off-screen drawing failed just now): drawn like the rest.
             for (int i = 0; i < nStatic; i++)
             {
-                var r = staticScratch[i].Renderer;
-                Add(ref opaque, ref nOpaque, new DrawItem { Renderer = r, Depth = Vector3.Dot(r.Transform.Position - camPos, camFwd) });
+                int k = staticScratch[i].Index;
+                Add(ref opaque, ref nOpaque, new SortedItem { Index = k, Depth = Vector3.Dot(items[k].World.Translation - camPos, camFwd) });
             }
         }
         Array.Clear(staticScratch, 0, nStatic);
@@ -364,10 +345,10 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (composing && layer != null && whole && framebufferFresh)
         {
             framebufferFresh = false;
-            var rect = DynamicBounds(view * proj, x, sh - (y + h), w, h, nOpaque, nTransparent, world.Render.ParticleSystems);
-            ComposeWindow(world, layer, rect, x, sh - (y + h), w, h);
+            var rect = DynamicBounds(view * proj, x, sh - (y + h), w, h, nOpaque, nTransparent);
+            ComposeWindow(layer, rect, x, sh - (y + h), w, h);
         }
-        else DrawBackground(world, cam, layer, x, y, w, h, sw, sh, view, proj, nOpaque, nTransparent);
+        else DrawBackground(cam, layer, x, y, w, h, sw, sh, view, proj, nOpaque, nTransparent);
 
         Profile.Mark("camera: static layer");
         Begin3D(view, proj, x, sh - (y + h), w, h);
@@ -379,14 +360,14 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < nOpaque; i++) if (opaque[i].Renderer.BlobShadow) DrawBlobShadow(opaque[i].Renderer);
-        for (int i = 0; i < nTransparent; i++) if (transparent[i].Renderer.BlobShadow) DrawBlobShadow(transparent[i].Renderer);
+        for (int i = 0; i < nOpaque; i++) if (ItemAt(opaque[i].Index).Has(DrawFlags.BlobShadow)) DrawBlobShadow(ItemAt(opaque[i].Index));
+        for (int i = 0; i < nTransparent; i++) if (ItemAt(transparent[i].Index).Has(DrawFlags.BlobShadow)) DrawBlobShadow(ItemAt(transparent[i].Index));
         transparent.AsSpan(0, nTransparent).Sort(BackToFront);
-        for (int i = 0; i < nTransparent; i++) DrawMeshRenderer(transparent[i].Renderer, cull: false);
+        for (int i = 0; i < nTransparent; i++) DrawItemMesh(ItemAt(transparent[i].Index), cull: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Profile.Mark("camera: shadows, transparent");
-        DrawParticles(world.Render.ParticleSystems, cam);
+        DrawParticles(cam);
         Profile.Mark("camera: particles");
 
         Array.Clear(opaque, 0, nOpaque);
@@ -395,7 +376,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>The camera's background: its gradient, or its cached layer with the depth the meshes drawn next need.</summary>
-    private void DrawBackground(World world, Camera cam, StaticLayer? layer, int x, int y, int w, int h, int sw, int sh,
+    private void DrawBackground(in CameraView cam, StaticLayer? layer, int x, int y, int w, int h, int sw, int sh,
         in Matrix4x4 view, in Matrix4x4 proj, int nOpaque, int nTransparent)
     {
         // The first camera covering the window needs no clear of its own after the clear of the whole window.
@@ -406,7 +387,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (!cleared) Rl.ClearBackground(ToRl(cam.BackgroundBottom));
         if (layer == null) Rl.DrawRectangleGradientV(x, y, w, h, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
         Rl.EndScissorMode();
-        if (layer != null) CopyLayer(layer, x, sh - (y + h), w, h, DynamicBounds(view * proj, x, sh - (y + h), w, h, nOpaque, nTransparent, world.Render.ParticleSystems));
+        if (layer != null) CopyLayer(layer, x, sh - (y + h), w, h, DynamicBounds(view * proj, x, sh - (y + h), w, h, nOpaque, nTransparent));
     }
 
     private void ClearWindow()
@@ -427,16 +408,13 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly List<(object Layer, int Redraws)> keyScratch = new();
 
     /// <summary>Whether every active canvas has its picture ready to be laid into the window's cached picture.</summary>
-    private bool InterfacePicturesReady(World world)
+    private bool InterfacePicturesReady()
     {
         if (!uiLayersWork) return false;
-        int w = world.Platform.ScreenWidth, h = world.Platform.ScreenHeight;
-        var ui = world.Ui;
-        for (int i = 0; i < ui.CanvasCount; i++)
+        int w = frameData.ScreenWidth, h = frameData.ScreenHeight;
+        foreach (ref readonly var canvas in frameData.Canvases)
         {
-            var canvas = ui.GetCanvas(i);
-            if (!canvas.IsActiveAndEnabled) continue;
-            var l = GetUiLayer(canvas);
+            var l = GetUiLayer(canvas.Id);
             if (!l.Valid || l.DrawsDirectly || l.Width != w || l.Height != h) return false;
         }
         return true;
@@ -449,16 +427,11 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// and the interface laid over them again. Outside the rectangle the pixels are those the full path makes: the
     /// layer with the interface blended over it, in the same order, at the same coordinates.
     /// </summary>
-    private void ComposeWindow(World world, StaticLayer layer, in PixelRect rect, int glX, int glY, int w, int h)
+    private void ComposeWindow(StaticLayer layer, in PixelRect rect, int glX, int glY, int w, int h)
     {
         keyScratch.Clear();
         keyScratch.Add((layer, layer.Redraws));
-        var ui = world.Ui;
-        for (int i = 0; i < ui.CanvasCount; i++)
-        {
-            var canvas = ui.GetCanvas(i);
-            if (canvas.IsActiveAndEnabled) { var l = GetUiLayer(canvas); keyScratch.Add((l, l.Redraws)); }
-        }
+        foreach (ref readonly var canvas in frameData.Canvases) { var l = GetUiLayer(canvas.Id); keyScratch.Add((l, l.Redraws)); }
         bool fresh = composite.Id != 0 && composite.Texture.Width == w && composite.Texture.Height == h && SameKey();
         if (!fresh)
         {
@@ -473,11 +446,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             Rlgl.BindFramebuffer(GlDrawFramebuffer, composite.Id);
             BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
             Rlgl.BindFramebuffer(GlFramebuffer, composite.Id);
-            for (int i = 0; i < ui.CanvasCount; i++)
-            {
-                var canvas = ui.GetCanvas(i);
-                if (canvas.IsActiveAndEnabled) DrawInterface(canvas, world);
-            }
+            foreach (ref readonly var canvas in frameData.Canvases) DrawInterface(canvas);
             Rl.EndTextureMode();
             compositeKey.Clear();
             compositeKey.AddRange(keyScratch);
@@ -523,13 +492,14 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (nOpaque == 0) return;
         GlFlush.Now();
         int total = 0;
-        for (int i = 0; i < nOpaque; i++) total += opaque[i].Renderer.Mesh!.Indices.Length;
+        for (int i = 0; i < nOpaque; i++) total += ItemAt(opaque[i].Index).Mesh.Indices.Length;
         int drawn = 0;
         bool flushed = false;
         for (int i = 0; i < nOpaque; i++)
         {
-            DrawMeshRenderer(opaque[i].Renderer, cull: true);
-            drawn += opaque[i].Renderer.Mesh!.Indices.Length;
+            ref readonly var item = ref ItemAt(opaque[i].Index);
+            DrawItemMesh(item, cull: true);
+            drawn += item.Mesh.Indices.Length;
             if (!flushed && i + 1 < nOpaque && drawn * 2 >= total)
             {
                 flushed = true;
@@ -576,11 +546,11 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// The camera's layer, redrawn first if the static renderers, the camera, the lights or the size changed since.
     /// Null when no off-screen target can be made here (the static renderers are then drawn every frame).
     /// </summary>
-    private StaticLayer? PrepareLayer(Camera cam, int w, int h, in Matrix4x4 view, in Matrix4x4 proj, in LightState lights, ReadOnlySpan<StaticItem> items)
+    private StaticLayer? PrepareLayer(in CameraView cam, int w, int h, in Matrix4x4 view, in Matrix4x4 proj, in LightState lights, ReadOnlySpan<StaticItem> items)
     {
         StaticLayer? layer = null;
-        foreach (var l in layers) if (ReferenceEquals(l.Camera, cam)) { layer = l; break; }
-        if (layer == null) { layer = new StaticLayer { Camera = cam }; layers.Add(layer); }
+        foreach (var l in layers) if (l.CameraId == cam.Id) { layer = l; break; }
+        if (layer == null) { layer = new StaticLayer { CameraId = cam.Id }; layers.Add(layer); }
         layer.LastUsed = frame;
         if (layer.Width != w || layer.Height != h)
         {
@@ -607,18 +577,18 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.ClearBackground(ToRl(cam.BackgroundBottom));
         Rl.DrawRectangleGradientV(0, 0, w, h, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
 
-        var camPos = cam.Transform.Position;
-        var camFwd = cam.Transform.Forward;
+        var camPos = cam.Position;
+        var camFwd = cam.Forward;
         int n = 0;
         foreach (ref readonly var it in items)
-            Add(ref layerItems, ref n, new DrawItem { Renderer = it.Renderer, Depth = Vector3.Dot(it.World.Translation - camPos, camFwd) });
+            Add(ref layerItems, ref n, new SortedItem { Index = it.Index, Depth = Vector3.Dot(it.World.Translation - camPos, camFwd) });
         Begin3D(view, proj, 0, 0, w, h);
         layerItems.AsSpan(0, n).Sort(FrontToBack);
-        for (int i = 0; i < n; i++) DrawMeshRenderer(layerItems[i].Renderer, cull: true);
+        for (int i = 0; i < n; i++) DrawItemMesh(ItemAt(layerItems[i].Index), cull: true);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < n; i++) if (layerItems[i].Renderer.BlobShadow) DrawBlobShadow(layerItems[i].Renderer);
+        for (int i = 0; i < n; i++) if (ItemAt(layerItems[i].Index).Has(DrawFlags.BlobShadow)) DrawBlobShadow(ItemAt(layerItems[i].Index));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Array.Clear(layerItems, 0, n);
@@ -715,19 +685,19 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// Where in the viewport the meshes drawn every frame (and their blob shadows) can land: their bounding boxes
     /// projected, with a margin. A box reaching behind the eye gives the whole viewport.
     /// </summary>
-    private PixelRect DynamicBounds(in Matrix4x4 viewProj, int glX, int glY, int w, int h, int nOpaque, int nTransparent, List<ParticleSystem> particles)
+    private PixelRect DynamicBounds(in Matrix4x4 viewProj, int glX, int glY, int w, int h, int nOpaque, int nTransparent)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         bool whole = false;
         for (int k = 0; k < nOpaque + nTransparent && !whole; k++)
         {
-            var r = k < nOpaque ? opaque[k].Renderer : transparent[k - nOpaque].Renderer;
-            var gm = GetMesh(r.Mesh!);
-            if (gm != null) whole |= !Project(gm.Min, gm.Max, r.Transform.WorldMatrix * viewProj, ref x0, ref y0, ref x1, ref y1);
-            if (r.BlobShadow && BlobShadowPlacement(r, out var shadowWorld, out _))
+            ref readonly var r = ref ItemAt(k < nOpaque ? opaque[k].Index : transparent[k - nOpaque].Index);
+            var gm = GetMesh(r.Mesh);
+            if (gm != null) whole |= !Project(gm.Min, gm.Max, r.World * viewProj, ref x0, ref y0, ref x1, ref y1);
+            if (r.Has(DrawFlags.BlobShadow) && BlobShadowPlacement(r, out var shadowWorld, out _))
                 whole |= !Project(new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), shadowWorld * viewProj, ref x0, ref y0, ref x1, ref y1);
         }
-        if (!whole) whole = !GrowByParticles(particles, viewProj, ref x0, ref y0, ref x1, ref y1);
+        if (!whole) whole = !GrowByParticles(viewProj, ref x0, ref y0, ref x1, ref y1);
         if (whole) return new PixelRect { X0 = glX, Y0 = glY, X1 = glX + w, Y1 = glY + h };
         if (x1 < x0 || y1 < y0) return PixelRect.Empty;
         const int margin = 2;
@@ -755,7 +725,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         return true;
     }
 
-    private static void Add(ref DrawItem[] array, ref int count, in DrawItem item)
+    private static void Add(ref SortedItem[] array, ref int count, in SortedItem item)
     {
         if (count == array.Length) Array.Resize(ref array, count * 2);
         array[count++] = item;
@@ -771,28 +741,28 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         return p;
     }
 
-    private static LightState ReadLights(RenderRegistry render, Vector3 viewPos)
+    private static LightState ReadLights(FrameDescription frame, in CameraView cam)
     {
         Vector3 keyDir = DefaultKeyDir, rimDir = DefaultRimDir;
         Vector3 keyColor = ToVec(DefaultKeyColor), rimColor = ToVec(DefaultRimColor);
         bool haveKey = false, haveRim = false;
-        foreach (var light in render.Lights)
+        foreach (ref readonly var light in frame.LightsOf(cam))
         {
-            if (!light.IsActiveAndEnabled || light.Kind != LightKind.Directional) continue;
+            if (light.Kind != LightKind.Directional) continue;
             if (light.Rim && !haveRim)
             {
                 haveRim = true;
-                rimDir = SafeNormalize(light.Transform.Forward, DefaultRimDir);
+                rimDir = SafeNormalize(light.Direction, DefaultRimDir);
                 rimColor = ToVec(light.Color) * light.Intensity;
             }
             else if (!light.Rim && !haveKey)
             {
                 haveKey = true;
-                keyDir = SafeNormalize(light.Transform.Forward, DefaultKeyDir);
+                keyDir = SafeNormalize(light.Direction, DefaultKeyDir);
                 keyColor = ToVec(light.Color) * light.Intensity;
             }
         }
-        return new LightState(keyDir, keyColor, rimDir, rimColor, ToVec(render.AmbientSky), ToVec(render.AmbientGround), viewPos);
+        return new LightState(keyDir, keyColor, rimDir, rimColor, ToVec(frame.AmbientSky), ToVec(frame.AmbientGround), cam.Position);
     }
 
     private void SetLightUniforms(in LightState l)
@@ -810,19 +780,18 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void DrawMeshRenderer(MeshRenderer r, bool cull)
+    private void DrawItemMesh(in DrawItem r, bool cull)
     {
-        var gm = GetMesh(r.Mesh!);
+        var gm = GetMesh(r.Mesh);
         if (gm == null) return;
-        var material = r.Material ?? defaultMaterial;
-        var family = GetFamily(material.Shader);
-        var mainTexture = material.MainTexture;
+        var family = GetFamily(r.Shader);
+        var mainTexture = r.MainTexture;
         var names = family.Parameters;
         Span<float> values = stackalloc float[Math.Min(names.Count, 16)];
         bool effects = false;
         for (int i = 0; i < values.Length; i++)
         {
-            values[i] = material.GetFloat(names[i]);
+            values[i] = frameData.ParameterOf(r, names[i]);
             effects |= values[i] > 0.001f;
         }
         // A plain white texture changes nothing: the variant without one skips the lookup and an interpolated input.
@@ -830,10 +799,10 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         var program = family.Pick(textured, effects);
         var rm = program.Material;
         rm.Maps[(int)MaterialMapIndex.Albedo].Texture = GetTexture(mainTexture ?? Texture.WhitePixel);
-        rm.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
-        if (program.TexOffset >= 0) Rl.SetShaderValue(program.Shader, program.TexOffset, material.MainTextureOffset, ShaderUniformDataType.Vec2);
+        rm.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.Color);
+        if (program.TexOffset >= 0) Rl.SetShaderValue(program.Shader, program.TexOffset, r.MainTextureOffset, ShaderUniformDataType.Vec2);
         for (int i = 0; i < values.Length; i++) SetFloat(program, program.Parameters[i], values[i]);
-        var world = r.Transform.WorldMatrix;
+        var world = r.World;
         // A mirrored transform turns the winding over: cull the other side for it.
         bool mirrored = cull && world.GetDeterminant() < 0;
         if (mirrored) Rlgl.SetCullFace(0);
@@ -842,9 +811,9 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>The shadow quad's placement on the floor below the renderer; false when it has no size.</summary>
-    private static bool BlobShadowPlacement(MeshRenderer r, out Matrix4x4 world, out float strength)
+    private static bool BlobShadowPlacement(in DrawItem r, out Matrix4x4 world, out float strength)
     {
-        var m = r.Transform.WorldMatrix;
+        var m = r.World;
         var pos = m.Translation;
         float sx = new Vector3(m.M11, m.M12, m.M13).Length(), sz = new Vector3(m.M31, m.M32, m.M33).Length();
         float height = MathF.Max(0, pos.Y);
@@ -855,7 +824,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         return radius > 0;
     }
 
-    private void DrawBlobShadow(MeshRenderer r)
+    private void DrawBlobShadow(in DrawItem r)
     {
         if (!BlobShadowPlacement(r, out var world, out float strength)) return;
         SetFloat(shadow, shadow.ShadowStrength, strength);
@@ -864,24 +833,24 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 
     // ---------------------------------------------------------------- interface
 
-    private UiLayer GetUiLayer(Canvas canvas)
+    private UiLayer GetUiLayer(int canvasId)
     {
-        foreach (var l in uiLayers) if (ReferenceEquals(l.Canvas, canvas)) return l;
-        var layer = new UiLayer { Canvas = canvas };
+        foreach (var l in uiLayers) if (l.CanvasId == canvasId) return l;
+        var layer = new UiLayer { CanvasId = canvasId };
         uiLayers.Add(layer);
         return layer;
     }
 
     /// <summary>Redraws the canvas's picture when the version of its quads has moved on since it was drawn.</summary>
-    private void PrepareInterface(Canvas canvas, World world)
+    private void PrepareInterface(in CanvasQuads canvas)
     {
-        var layer = GetUiLayer(canvas);
+        var layer = GetUiLayer(canvas.Id);
         layer.LastUsed = frame;
-        var quads = canvas.DrawList.Quads;
-        layer.Update(canvas.DrawList.Version);
+        var quads = frameData.QuadsOf(canvas);
+        layer.Update(canvas.Version);
         if (!uiLayersWork || layer.DrawsDirectly || layer.Valid) return;
 
-        int w = Math.Max(1, world.Platform.ScreenWidth), h = Math.Max(1, world.Platform.ScreenHeight);
+        int w = Math.Max(1, frameData.ScreenWidth), h = Math.Max(1, frameData.ScreenHeight);
         if (layer.Width != w || layer.Height != h)
         {
             ReleaseUiLayer(layer);
@@ -899,19 +868,19 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         layer.MeasureBounds(quads, w, h);
         Rl.BeginTextureMode(layer.Target);
         Rl.ClearBackground(new RlColor(0, 0, 0, 0));
-        DrawUi(canvas.DrawList);
+        DrawUi(quads);
         Rl.EndTextureMode();
         layer.Valid = true;
         layer.Redraws++;
     }
 
     /// <summary>Lays the canvas's picture over the frame, or draws its quads when it has none this frame.</summary>
-    private void DrawInterface(Canvas canvas, World world)
+    private void DrawInterface(in CanvasQuads canvas)
     {
-        var layer = GetUiLayer(canvas);
-        if (!layer.Valid || layer.Width != world.Platform.ScreenWidth || layer.Height != world.Platform.ScreenHeight)
+        var layer = GetUiLayer(canvas.Id);
+        if (!layer.Valid || layer.Width != frameData.ScreenWidth || layer.Height != frameData.ScreenHeight)
         {
-            DrawUi(canvas.DrawList);
+            DrawUi(frameData.QuadsOf(canvas));
             return;
         }
         int w = layer.X1 - layer.X0, h = layer.Y1 - layer.Y0;
@@ -929,9 +898,8 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         layer.Valid = false;
     }
 
-    private void DrawUi(UiDrawList list)
+    private void DrawUi(ReadOnlySpan<UiQuad> quads)
     {
-        var quads = list.Quads;
         bool scissor = false;
         RectF clip = UiDrawList.NoClip;
         for (int i = 0; i < quads.Length; i++)

@@ -6,53 +6,50 @@ namespace Gubbo.Engine.Raylib;
 internal readonly record struct LightState(
     Vector3 KeyDir, Vector3 KeyColor, Vector3 RimDir, Vector3 RimColor, Vector3 Sky, Vector3 Ground, Vector3 ViewPos);
 
-/// <summary>Everything about one static renderer that its pixels depend on, as it was when the layer was drawn.</summary>
+/// <summary>Everything about one static draw item that its pixels depend on, as it was when the layer was drawn.</summary>
 internal struct StaticItem
 {
-    public MeshRenderer Renderer;
-    public Mesh Mesh;
-    public int MeshVersion;
-    public Transform Transform;
+    /// <summary>Where the item is in this frame's <see cref="FrameDescription.Items"/>; not part of the comparison.</summary>
+    public int Index;
+    public int RendererId;
+    public int MeshId, MeshVersion;
     public int TransformVersion;
     public Matrix4x4 World;
-    public Material? Material;
-    public int MaterialVersion;
-    public Texture? Texture;
-    public int TextureVersion;
+    public int MaterialId, MaterialVersion;
+    public int TextureId, TextureVersion;
     public bool TextureSmooth;
     public bool BlobShadow;
     public float BlobShadowRadius;
 
     /// <summary>
-    /// Reads what the backend uses of the renderer, its transform and its material: a change of either of those two
-    /// moves its version on, so comparing versions finds it.
+    /// Reads the ids and versions of the item's renderer, mesh, transform, material and texture: a change of any of
+    /// them moves a version on, so comparing them finds it.
     /// </summary>
-    public static StaticItem Of(MeshRenderer r)
+    public static StaticItem Of(in DrawItem r, int index)
     {
-        var m = r.Material;
-        var tex = m?.MainTexture;
+        var tex = r.MainTexture;
         return new StaticItem
         {
-            Renderer = r,
-            Mesh = r.Mesh!,
-            MeshVersion = r.Mesh!.Version,
-            Transform = r.Transform,
-            TransformVersion = r.Transform.WorldVersion,
-            World = r.Transform.WorldMatrix,
-            Material = m,
-            MaterialVersion = m?.Version ?? 0,
-            Texture = tex,
+            Index = index,
+            RendererId = r.RendererId,
+            MeshId = r.MeshId,
+            MeshVersion = r.MeshVersion,
+            TransformVersion = r.TransformVersion,
+            World = r.World,
+            MaterialId = r.MaterialId,
+            MaterialVersion = r.MaterialVersion,
+            TextureId = tex?.Id ?? 0,
             TextureVersion = tex?.Version ?? 0,
             TextureSmooth = tex?.Smooth ?? false,
-            BlobShadow = r.BlobShadow,
+            BlobShadow = r.Has(DrawFlags.BlobShadow),
             BlobShadowRadius = r.BlobShadowRadius,
         };
     }
 
     public readonly bool SameAs(in StaticItem o) =>
-        ReferenceEquals(Renderer, o.Renderer) && ReferenceEquals(Mesh, o.Mesh) && MeshVersion == o.MeshVersion
-        && ReferenceEquals(Transform, o.Transform) && TransformVersion == o.TransformVersion && ReferenceEquals(Material, o.Material) && MaterialVersion == o.MaterialVersion
-        && ReferenceEquals(Texture, o.Texture) && TextureVersion == o.TextureVersion && TextureSmooth == o.TextureSmooth
+        RendererId == o.RendererId && MeshId == o.MeshId && MeshVersion == o.MeshVersion
+        && TransformVersion == o.TransformVersion && World == o.World && MaterialId == o.MaterialId && MaterialVersion == o.MaterialVersion
+        && TextureId == o.TextureId && TextureVersion == o.TextureVersion && TextureSmooth == o.TextureSmooth
         && BlobShadow == o.BlobShadow && BlobShadowRadius == o.BlobShadowRadius;
 }
 
@@ -62,7 +59,8 @@ internal struct StaticItem
 /// </summary>
 internal sealed class StaticLayer
 {
-    public required Camera Camera;
+    /// <summary>The camera's <see cref="Component.InstanceId"/>.</summary>
+    public required int CameraId;
     public uint Framebuffer, ColorTexture, DepthTexture;
     public int Width, Height;
     /// <summary>The target holds a picture made from the state below.</summary>

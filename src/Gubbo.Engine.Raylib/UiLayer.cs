@@ -12,7 +12,8 @@ internal sealed class UiLayer
     /// <summary>Frames in a row with a changed interface after which it is drawn directly.</summary>
     public const int DirectAfterChanges = 3;
 
-    public required Canvas Canvas;
+    /// <summary>The canvas's <see cref="Component.InstanceId"/>.</summary>
+    public required int CanvasId;
     public RenderTexture2D Target;
     public int Width, Height;
     /// <summary>The target holds the picture of the quads at <see cref="Version"/>.</summary>

@@ -33,7 +33,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void A_frame_runs_its_phases_in_order()
     {
-        host.Renderer = new RecordingRenderer(journal);
+        host.Renderer = new JournalRenderer(journal);
         var a = World.CreateProbe(journal, "A");
         a.SceneObject.AddComponent(new Animated(journal));
         host.Step();

@@ -61,7 +61,7 @@ public sealed class Probe : Component
 public sealed class Plain : Component;
 
 /// <summary>Draws nothing; records that the frame was rendered.</summary>
-public sealed class RecordingRenderer(Journal journal) : IFrameRenderer
+public sealed class JournalRenderer(Journal journal) : IFrameRenderer
 {
     public void Render(World world) => journal.Add($"Render#{world.Time.FrameCount}");
 }

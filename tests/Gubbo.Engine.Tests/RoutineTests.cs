@@ -54,7 +54,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void End_of_frame_resumes_after_rendering_in_the_same_frame()
     {
-        host.Renderer = new RecordingRenderer(journal);
+        host.Renderer = new JournalRenderer(journal);
         var a = World.CreateProbe(journal, "A");
         host.Step();
         journal.Take();

@@ -23,7 +23,11 @@ internal enum Hooks
 public abstract class Component
 {
     private static readonly ConcurrentDictionary<Type, Hooks> hookCache = new();
+    private static int nextInstanceId;
     private bool enabled = true;
+
+    /// <summary>A number no other component of this run has, for a backend to key what it keeps per component.</summary>
+    public int InstanceId { get; } = Interlocked.Increment(ref nextInstanceId);
 
     public SceneObject SceneObject { get; private set; } = null!;
     public World World => SceneObject.World;

@@ -21,6 +21,7 @@ public interface IPhysicsStepper
 /// <summary>Draws a finished frame. The headless host has none.</summary>
 public interface IFrameRenderer
 {
+    /// <summary>Draws what <see cref="World.FrameDescription"/> holds; the world filled it just before.</summary>
     void Render(World world);
 }
 
@@ -97,6 +98,8 @@ public sealed class World : IDisposable
     /// <summary>Downloads; finished ones are handed back at the start of each frame.</summary>
     public WebClient Web { get; }
     public RenderRegistry Render { get; } = new();
+    /// <summary>This frame as the renderer reads it, filled after the interface layout of every frame that is drawn.</summary>
+    public FrameDescription FrameDescription { get; } = new();
     public IPhysicsStepper? Physics { get; set; }
     public IReadOnlyList<SceneObject> Roots => roots;
     public bool IsPaused { get; private set; }
@@ -421,7 +424,11 @@ public sealed class World : IDisposable
             if (p is Component { IsActiveAndEnabled: true }) p.PreRender();
         }
         Ui.Layout();
-        renderer?.Render(this);
+        if (renderer != null)
+        {
+            FrameDescription.Fill(this);
+            renderer.Render(this);
+        }
         Routines.TickEndOfFrame();
         FlushDestroys();
         Scenes.ApplyPendingLoad();

@@ -14,7 +14,11 @@ public sealed class Material
         this.shader = shader;
     }
 
+    private static int nextId;
+
     public string Name { get; }
+    /// <summary>A number no other material of this run has.</summary>
+    public int Id { get; } = Interlocked.Increment(ref nextId);
 
     public string Shader
     {
@@ -65,6 +69,16 @@ public sealed class Material
     }
 
     private System.Numerics.Vector2 mainTextureOffset;
+
+    /// <summary>Appends the float parameters to <paramref name="into"/> from <paramref name="count"/> on, growing it when full; no allocation once it is large enough.</summary>
+    internal void CopyFloats(ref MaterialParameter[] into, ref int count)
+    {
+        foreach (var kv in floats)
+        {
+            if (count == into.Length) Array.Resize(ref into, into.Length * 2);
+            into[count++] = new MaterialParameter(kv.Key, kv.Value);
+        }
+    }
 
     public float GetFloat(string name) => floats.GetValueOrDefault(name);
     public bool HasFloat(string name) => floats.ContainsKey(name);
