@@ -37,9 +37,9 @@ public static class CompanionScene
         var (bubble, bubbleText) = BuildBubble(ui);
         var pet = ui.AddComponent(new CompanionPet { tap = tap, needsRow = row, bubble = bubble, bubbleText = bubbleText });
         bubble.GetComponent<Button>()!.OnClick.AddListener(pet.BubbleClicked);
-        var house = Element(ui, "HouseButton", new(1, 0), new(120, 64), new(-14, 14), new Vector2(1, 0));
+        var house = Element(ui, "HouseButton", new(1, 0), new(140, 64), new(-14, 14), new Vector2(1, 0));
         house.AddPillButton(ButtonStyle.Secondary, () => pet.OpenHouse(-1));
-        house.AddCaption("_house", 30);
+        house.AddCaption("_house", 26);
         // The window has no frame of its own: this closes it (and the game), saving as the house's close button does.
         var close = Element(ui, "CloseButton", new(1, 0), new(64, 64), new(-14, 88), new Vector2(1, 0));
         close.AddPillButton(ButtonStyle.Secondary, world.Platform.Quit);
@@ -142,7 +142,7 @@ public static class CompanionScene
     /// <summary>A speech bubble at the top of the card with the creature's wish; a click on it opens the house.</summary>
     private static (SceneObject, LocalizedText) BuildBubble(SceneObject ui)
     {
-        var bubble = Element(ui, "Bubble", new(0, 0), new(400, 96), new(16, 16), Vector2.Zero);
+        var bubble = Element(ui, "Bubble", new(0, 0), new(380, 96), new(16, 16), Vector2.Zero);
         bubble.AddSkin(UiArt.Panel(), Color.Hex("#FFE3D6"));
         bubble.AddComponent<Button>();
         var label = Stretched(bubble, "Text", 16, 6, 16, 12);
