@@ -58,18 +58,7 @@ public static class CompanionScene
         cam.Transform.Position = new Vector3(0, 1.9f, 5.2f);
         cam.Transform.LookAt(new Vector3(0, 1.05f, 0));
 
-        var key = world.CreateObject("Key Light");
-        var keyLight = key.AddComponent<Light>();
-        keyLight.Color = Color.Hex("#FFF1DC");
-        keyLight.Intensity = 1.0f;
-        key.Transform.LookAt(new Vector3(1.0f, -1.4f, -0.9f));
-
-        var rim = world.CreateObject("Rim Light");
-        var rimLight = rim.AddComponent<Light>();
-        rimLight.Rim = true;
-        rimLight.Color = Color.Hex("#CFE8FF");
-        rimLight.Intensity = 0.7f;
-        rim.Transform.LookAt(new Vector3(-0.6f, -0.3f, 1f));
+        SceneLighting.AddKeyAndRim(world);
     }
 
     private static Transform BuildCreature(World world)
@@ -123,19 +112,7 @@ public static class CompanionScene
         }
         // The needs live on their own object, which stays active while the row is hidden: decay and saving go on.
         var needs = ui.World.CreateObject("Needs", ui);
-        var statusBars = needs.AddComponent<PlayerStatusBars>();
-        statusBars.energyBar = bars[0];
-        statusBars.cleanBar = bars[1];
-        statusBars.hungerBar = bars[2];
-        statusBars.healthBar = bars[3];
-        statusBars.happinessBar = bars[4];
-        var s = settings.Needs;
-        statusBars.energyDecreaseSpeed = s.Energy;
-        statusBars.cleanDecreaseSpeed = s.Clean;
-        statusBars.hungerDecreaseSpeed = s.Hunger;
-        statusBars.healthDecreaseSpeed = s.Health;
-        statusBars.happinessDecreaseSpeed = s.Happiness;
-        statusBars.closedGameScale = settings.ClosedGameDecayScale;
+        HouseScene.AddNeeds(needs, bars, settings);
         return group;
     }
 

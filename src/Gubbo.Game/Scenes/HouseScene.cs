@@ -194,7 +194,17 @@ public static class HouseScene
             bars[i] = bar;
         }
 
-        var statusBars = panel.AddComponent<PlayerStatusBars>();
+        return AddNeeds(panel, bars, settings);
+    }
+
+    /// <summary>
+    /// The needs themselves on <paramref name="owner"/>: the five bars (energy, cleanliness, fullness, health,
+    /// happiness, in that order) and the decay speeds of the settings. Every scene that shows the creature's needs
+    /// uses this, so they run down and save the same way everywhere.
+    /// </summary>
+    public static PlayerStatusBars AddNeeds(SceneObject owner, BarWidget[] bars, GameSettings settings)
+    {
+        var statusBars = owner.AddComponent<PlayerStatusBars>();
         statusBars.energyBar = bars[0];
         statusBars.cleanBar = bars[1];
         statusBars.hungerBar = bars[2];

@@ -94,8 +94,7 @@ public class RoomPropsTests
         });
     }
 
-    private static (Vector3, Vector3, Vector3) Corners(Mesh mesh, int t) =>
-        (mesh.Positions[mesh.Indices[t]], mesh.Positions[mesh.Indices[t + 1]], mesh.Positions[mesh.Indices[t + 2]]);
+    private static (Vector3, Vector3, Vector3) Corners(Mesh mesh, int t) => Content.MeshRays.Corners(mesh, t);
 
     /// <summary>Clips the triangle against the six sides of the box; anything left over lies inside it.</summary>
     private static bool TouchesBox(Vector3 a, Vector3 b, Vector3 c, Vector3 min, Vector3 max)
@@ -122,28 +121,6 @@ public class RoomPropsTests
         return result;
     }
 
-    private static (Vector3 Point, Vector3 Normal)? FirstHit(Mesh mesh, Vector3 origin, Vector3 dir)
-    {
-        float best = float.MaxValue;
-        (Vector3, Vector3)? hit = null;
-        for (int t = 0; t < mesh.Indices.Length; t += 3)
-        {
-            var (a, b, c) = Corners(mesh, t);
-            // Möller–Trumbore, front and back faces alike.
-            Vector3 e1 = b - a, e2 = c - a, p = Vector3.Cross(dir, e2);
-            float det = Vector3.Dot(e1, p);
-            if (MathF.Abs(det) < 1e-9f) continue;
-            var s = origin - a;
-            float u = Vector3.Dot(s, p) / det;
-            if (u < 0 || u > 1) continue;
-            var q = Vector3.Cross(s, e1);
-            float v = Vector3.Dot(dir, q) / det;
-            if (v < 0 || u + v > 1) continue;
-            float d = Vector3.Dot(e2, q) / det;
-            if (d <= 0 || d >= best) continue;
-            best = d;
-            hit = (origin + dir * d, Vector3.Normalize(Vector3.Cross(e1, e2)));
-        }
-        return hit;
-    }
+    private static (Vector3 Point, Vector3 Normal)? FirstHit(Mesh mesh, Vector3 origin, Vector3 dir) =>
+        Content.MeshRays.FirstHit([mesh], origin, dir, 1e-9f);
 }
