@@ -438,7 +438,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             if (composite.Id == 0 || composite.Texture.Width != w || composite.Texture.Height != h)
             {
                 if (composite.Id != 0) Rl.UnloadRenderTexture(composite);
-                composite = Rl.LoadRenderTexture(w, h);
+                composite = UiLayer.LoadColorTarget(w, h);
             }
             Rlgl.DrawRenderBatchActive();
             Rl.BeginTextureMode(composite);
@@ -851,11 +851,18 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (!uiLayersWork || layer.DrawsDirectly || layer.Valid) return;
 
         int w = Math.Max(1, frameData.ScreenWidth), h = Math.Max(1, frameData.ScreenHeight);
-        if (layer.Width != w || layer.Height != h)
+        if (quads.Length == 0)
+        {
+            // A canvas with nothing on it (a closed panel's) has an empty picture and keeps no target.
+            layer.ReleaseTarget();
+            layer.ShowNothing(w, h);
+            return;
+        }
+        if (layer.Target.Id == 0 || layer.Width != w || layer.Height != h)
         {
             ReleaseUiLayer(layer);
-            layer.Target = Rl.LoadRenderTexture(w, h);
-            if (!Rl.IsRenderTextureValid(layer.Target))
+            layer.Target = UiLayer.LoadColorTarget(w, h);
+            if (layer.Target.Id == 0)
             {
                 ReleaseUiLayer(layer);
                 uiLayersWork = false;
@@ -892,8 +899,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 
     private static void ReleaseUiLayer(UiLayer layer)
     {
-        if (layer.Target.Id != 0) Rl.UnloadRenderTexture(layer.Target);
-        layer.Target = default;
+        layer.ReleaseTarget();
         layer.Width = layer.Height = 0;
         layer.Valid = false;
     }

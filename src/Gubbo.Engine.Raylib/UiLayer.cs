@@ -14,7 +14,9 @@ internal sealed class UiLayer
 
     /// <summary>The canvas's <see cref="Component.InstanceId"/>.</summary>
     public required int CanvasId;
+    /// <summary>The off-screen picture; none (id 0) while the canvas has nothing on it.</summary>
     public RenderTexture2D Target;
+    /// <summary>The window size the picture was made for.</summary>
     public int Width, Height;
     /// <summary>The target holds the picture of the quads at <see cref="Version"/>.</summary>
     public bool Valid;
@@ -27,6 +29,47 @@ internal sealed class UiLayer
     public int X0, Y0, X1, Y1;
 
     public bool DrawsDirectly => ChangedStreak >= DirectAfterChanges;
+
+    /// <summary>
+    /// An off-screen colour target without a depth buffer: interface quads never test depth, and on a software
+    /// renderer a window-sized depth buffer costs as much memory as the colour. Invalid (id 0) when it cannot be made.
+    /// Released with <c>UnloadRenderTexture</c>, which frees the colour texture and the framebuffer.
+    /// </summary>
+    public static unsafe RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return default;
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = target.Texture.Id != 0 && Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        Raylib_cs.Raylib.UnloadRenderTexture(target);
+        return default;
+    }
+
+    /// <summary>Frees the off-screen target, if there is one.</summary>
+    public void ReleaseTarget()
+    {
+        if (Target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(Target);
+        Target = default;
+    }
+
+    /// <summary>The picture of no quads at all, for a window of the given size: valid and drawing nothing.</summary>
+    public void ShowNothing(int width, int height)
+    {
+        bool changed = !Valid || X1 > X0 || Y1 > Y0 || Width != width || Height != height;
+        Width = width;
+        Height = height;
+        X0 = Y0 = X1 = Y1 = 0;
+        Valid = true;
+        // The window's cached picture notices a canvas that has just gone blank.
+        if (changed) Redraws++;
+    }
 
     /// <summary>Takes this frame's version of the quads; returns whether they differ from the last frame's.</summary>
     public bool Update(int version)
