@@ -50,6 +50,7 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
     private int targetFrameRate = 60;
     private int appliedFrameRate = -1;
     private readonly FramePacer pacer = new();
+    private readonly MemorySettler settler = new();
     // The rate the pacer keeps now: the game's target, or fewer frames while the window lacks the focus.
     private int pacedRate = 60;
     private volatile bool quitRequested;
@@ -64,6 +65,8 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
         this.options = options;
         this.log = log;
         RaylibLog.Install(log, options.Debug);
+        // Before the window opens and the renderer starts its workers.
+        MemorySettler.LimitNativeArenas();
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException("No display to open the window on (DISPLAY is not set). Run under a desktop session or xvfb-run.");
@@ -381,6 +384,7 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
                 UpdateSaveNotice(world.Prefs, renderer);
                 world.Frame(renderer);
                 frames++;
+                settler.Tick(Rl.GetTime());
                 FrameCompleted?.Invoke();
                 if (last) break;
             }
@@ -409,6 +413,9 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
     /// benchmarks measure that state on a display without a window manager.
     /// </summary>
     public bool AssumeUnfocused { get; set; }
+
+    /// <summary>How many times the loop has given memory back after a burst of work (see <see cref="MemorySettler"/>).</summary>
+    public int MemorySettles => settler.Settles;
 
     /// <summary>Frames per second the loop keeps at the moment (fewer than the target while the window lacks the focus).</summary>
     public int PacedFrameRate => pacedRate;

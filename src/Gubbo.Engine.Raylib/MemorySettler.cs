@@ -1,0 +1,109 @@
+using System.Runtime.InteropServices;
+
+namespace Gubbo.Engine.Raylib;
+
+/// <summary>
+/// Gives memory back once a burst of work is over. Loading a scene, drawing art and opening a panel for the first time
+/// leave garbage behind; steady frames allocate nothing, so no collection would ever come to free it, and the
+/// process would keep its peak for as long as it stays open. Once enough has been allocated since the last time and
+/// allocation has then been quiet for a while, one compacting collection frees the managed garbage and returns the
+/// free pages, and on Linux the C heaps (the software renderer's, the rasteriser's) return their free pages too.
+/// Reads two counters per frame and allocates nothing until it settles.
+/// </summary>
+public sealed class MemorySettler
+{
+    /// <summary>Allocation since the last settle that makes another one worth a short pause.</summary>
+    public const long SettleAfterBytes = 4L * 1024 * 1024;
+
+    /// <summary>Allocation slower than this (bytes per second) counts as quiet: a steady frame's background chatter.</summary>
+    public const long QuietBytesPerSecond = 256 * 1024;
+
+    /// <summary>How long allocation must have been quiet before settling.</summary>
+    public const double QuietSeconds = 2;
+
+    private readonly Func<long> allocatedBytes;
+    private readonly Action settle;
+    private long allocatedAtSettle;
+    private long allocatedAtCheck;
+    private double checkedAt = double.NaN;
+    private double quietSince = double.NaN;
+
+    public MemorySettler() : this(static () => GC.GetTotalAllocatedBytes(false), SettleProcess) { }
+
+    /// <summary>Where the count of bytes allocated so far comes from, and what settling does.</summary>
+    public MemorySettler(Func<long> allocatedBytes, Action settle)
+    {
+        this.allocatedBytes = allocatedBytes;
+        this.settle = settle;
+        allocatedAtSettle = allocatedAtCheck = allocatedBytes();
+    }
+
+    /// <summary>How many times it has settled.</summary>
+    public int Settles { get; private set; }
+
+    /// <summary>Called once per frame with the time in seconds; returns true when it settled this call.</summary>
+    public bool Tick(double now)
+    {
+        if (double.IsNaN(checkedAt))
+        {
+            checkedAt = quietSince = now;
+            return false;
+        }
+        double elapsed = now - checkedAt;
+        if (elapsed < 0.25) return false;
+        long allocated = allocatedBytes();
+        long rate = (long)((allocated - allocatedAtCheck) / elapsed);
+        allocatedAtCheck = allocated;
+        checkedAt = now;
+        if (rate > QuietBytesPerSecond)
+        {
+            quietSince = now;
+            return false;
+        }
+        if (allocated - allocatedAtSettle < SettleAfterBytes || now - quietSince < QuietSeconds) return false;
+        settle();
+        Settles++;
+        allocatedAtSettle = allocatedAtCheck = allocatedBytes();
+        quietSince = now;
+        return true;
+    }
+
+    /// <summary>
+    /// One blocking, compacting collection that also compacts the large-object heap and hands the freed regions back
+    /// to the system (a few tens of milliseconds for the game's heap), then, on Linux, trims the C heaps on a worker.
+    /// </summary>
+    public static void SettleProcess()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (OperatingSystem.IsLinux()) ThreadPool.UnsafeQueueUserWorkItem(static _ => TrimNativeHeaps(), null);
+    }
+
+    private static void TrimNativeHeaps()
+    {
+        try { NativeHeap.malloc_trim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* not glibc: nothing to trim */ }
+    }
+
+    /// <summary>
+    /// Limits the C library's per-thread heaps on Linux: the software renderer's workers and the art rasteriser's pool
+    /// would each keep a heap of their own, every one holding its high-water mark.
+    /// </summary>
+    public static void LimitNativeArenas()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { NativeHeap.mallopt(NativeHeap.M_ARENA_MAX, 2); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* not glibc */ }
+    }
+
+    private static class NativeHeap
+    {
+        public const int M_ARENA_MAX = -8;
+
+        [DllImport("libc", EntryPoint = "malloc_trim")]
+        public static extern int malloc_trim(nuint pad);
+
+        [DllImport("libc", EntryPoint = "mallopt")]
+        public static extern int mallopt(int param, int value);
+    }
+}
