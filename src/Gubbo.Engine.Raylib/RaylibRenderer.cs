@@ -53,7 +53,9 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     private SortedItem[] opaque = new SortedItem[64];
     private SortedItem[] transparent = new SortedItem[16];
     private SortedItem[] layerItems = new SortedItem[8];
-    private byte[] pixelScratch = new byte[4096];
+    // Premultiplied rows on their way up (see UploadPremultiplied); a band is at most this many bytes.
+    private const int UploadBandBytes = 64 * 1024;
+    private byte[] pixelScratch = new byte[UploadBandBytes];
     private int frame;
     private string? screenshotPath;
     private bool disposed;
@@ -944,12 +946,12 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (!textures.TryGetValue(t.Id, out var g))
         {
             g = new GpuTexture { Version = t.Version, Smooth = t.Smooth };
-            var pixels = Premultiplied(t);
-            fixed (byte* p = pixels)
+            g.Texture = new Texture2D
             {
-                var image = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                g.Texture = Rl.LoadTextureFromImage(image);
-            }
+                Id = Rlgl.LoadTexture(null, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            UploadPremultiplied(g.Texture, t);
             Rl.SetTextureWrap(g.Texture, TextureWrap.Clamp);
             Rl.SetTextureFilter(g.Texture, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
             textures.Add(t.Id, g);
@@ -957,7 +959,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         else if (g.Version != t.Version)
         {
             g.Version = t.Version;
-            Rl.UpdateTexture(g.Texture, (ReadOnlySpan<byte>)Premultiplied(t).AsSpan(0, t.Pixels.Length));
+            UploadPremultiplied(g.Texture, t);
         }
         if (g.Smooth != t.Smooth)
         {
@@ -970,29 +972,38 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>
     /// Textures are made with straight alpha; filtering them that way pulls the colour of transparent pixels
-    /// (usually black) into the edges. Premultiplied, the edges fade cleanly.
+    /// (usually black) into the edges. Premultiplied, the edges fade cleanly. The rows go up a band at a time through
+    /// a small scratch buffer, so no copy of a whole texture is ever held beside the texture itself.
     /// </summary>
-    private byte[] Premultiplied(Texture t)
+    private void UploadPremultiplied(Texture2D gpu, Texture t)
     {
         var src = t.Pixels;
-        if (pixelScratch.Length < src.Length) pixelScratch = new byte[Math.Max(src.Length, pixelScratch.Length * 2)];
+        int rowBytes = t.Width * 4;
+        int rows = Math.Max(1, UploadBandBytes / rowBytes);
+        if (pixelScratch.Length < rows * rowBytes) pixelScratch = new byte[rows * rowBytes];
         var dst = pixelScratch;
-        for (int i = 0; i < src.Length; i += 4)
+        for (int y0 = 0; y0 < t.Height; y0 += rows)
         {
-            int a = src[i + 3];
-            if (a == 255)
+            int n = Math.Min(rows, t.Height - y0);
+            int from = y0 * rowBytes, count = n * rowBytes;
+            for (int j = 0; j < count; j += 4)
             {
-                dst[i] = src[i]; dst[i + 1] = src[i + 1]; dst[i + 2] = src[i + 2]; dst[i + 3] = 255;
+                int i = from + j;
+                int a = src[i + 3];
+                if (a == 255)
+                {
+                    dst[j] = src[i]; dst[j + 1] = src[i + 1]; dst[j + 2] = src[i + 2]; dst[j + 3] = 255;
+                }
+                else
+                {
+                    dst[j] = (byte)((src[i] * a + 127) / 255);
+                    dst[j + 1] = (byte)((src[i + 1] * a + 127) / 255);
+                    dst[j + 2] = (byte)((src[i + 2] * a + 127) / 255);
+                    dst[j + 3] = (byte)a;
+                }
             }
-            else
-            {
-                dst[i] = (byte)((src[i] * a + 127) / 255);
-                dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-                dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-                dst[i + 3] = (byte)a;
-            }
+            Rl.UpdateTextureRec(gpu, new Rectangle(0, y0, t.Width, n), (ReadOnlySpan<byte>)dst.AsSpan(0, count));
         }
-        return dst;
     }
 
     private GpuMesh? GetMesh(Engine.Mesh m)
