@@ -1,18 +1,23 @@
 namespace Gubbo.Engine;
 
 /// <summary>
-/// A sound in memory: mono or interleaved stereo float samples in −1..1 at a fixed sample rate.
+/// A sound in memory: mono or interleaved stereo samples at a fixed sample rate, made from floats in −1..1 and kept as
+/// 16-bit PCM (the depth the sound is played at, at half the memory of floats: a song of a minute is 5 MB as floats).
 /// Clips are immutable once made, so the audio thread can read them while the game runs.
 /// </summary>
 public sealed class AudioClip
 {
     public const int DefaultSampleRate = 44100;
 
-    private readonly float[] data;
+    /// <summary>What one PCM step is worth as a float sample: full scale (32767) plays as 1.</summary>
+    public const float SampleScale = 1f / 32767f;
+
+    private readonly short[] data;
 
     /// <summary>
-    /// Makes a clip that keeps <paramref name="samples"/> (interleaved when stereo); the array must not be changed afterwards.
-    /// Values outside −1..1 are clamped and non-finite values become 0.
+    /// Makes a clip of <paramref name="samples"/> (interleaved when stereo), rounded to 16 bits as
+    /// <see cref="WavWriter.ToPcm16"/> does; the array is not kept. Values outside −1..1 are clamped and non-finite
+    /// values become 0.
     /// </summary>
     public AudioClip(string name, float[] samples, int channels = 1, int sampleRate = DefaultSampleRate)
     {
@@ -21,17 +26,12 @@ public sealed class AudioClip
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "A clip is mono or stereo");
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         if (samples.Length % channels != 0) throw new ArgumentException("Stereo samples come in pairs", nameof(samples));
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float s = samples[i];
-            if (!float.IsFinite(s)) samples[i] = 0;
-            else if (s > 1f) samples[i] = 1f;
-            else if (s < -1f) samples[i] = -1f;
-        }
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++) pcm[i] = WavWriter.ToPcm16(samples[i]);
         Name = name;
         Channels = channels;
         SampleRate = sampleRate;
-        data = samples;
+        data = pcm;
         Frames = samples.Length / channels;
     }
 
@@ -42,9 +42,18 @@ public sealed class AudioClip
     public int Frames { get; }
     /// <summary>Duration in seconds at normal pitch.</summary>
     public float Length => (float)((double)Frames / SampleRate);
-    public ReadOnlySpan<float> Samples => data;
+    /// <summary>The samples as 16-bit PCM, interleaved when stereo.</summary>
+    public ReadOnlySpan<short> Pcm => data;
 
-    internal float[] Data => data;
+    /// <summary>A new array of the samples as floats (−1..1): for tools and checks, not for frame code.</summary>
+    public float[] DecodeSamples()
+    {
+        var samples = new float[data.Length];
+        for (int i = 0; i < data.Length; i++) samples[i] = data[i] * SampleScale;
+        return samples;
+    }
+
+    internal short[] Data => data;
 
     public override string ToString() => $"{Name} ({Length:0.###} s, {(Channels == 1 ? "mono" : "stereo")})";
 }

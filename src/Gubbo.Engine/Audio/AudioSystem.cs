@@ -406,7 +406,8 @@ public sealed class AudioSystem : IDisposable
             AudioMixer.MasterIndex => masterBus,
             _ => sfxBus,
         };
-        float[] d = clip.Data;
+        short[] d = clip.Data;
+        const float k = AudioClip.SampleScale;
         int frames = clip.Frames;
         double pos = voice.Position;
         float g = voice.Gain;
@@ -429,9 +430,9 @@ public sealed class AudioSystem : IDisposable
             {
                 int i0 = (int)pos;
                 float frac = (float)(pos - i0);
-                float a = d[i0];
+                float a = d[i0] * k;
                 int i1 = i0 + 1;
-                float b = i1 < frames ? d[i1] : loop ? d[0] : 0f;
+                float b = (i1 < frames ? d[i1] : loop ? d[0] : 0) * k;
                 g += dg;
                 float s = (a + (b - a) * frac) * g;
                 bus[2 * i] += s;
@@ -453,8 +454,8 @@ public sealed class AudioSystem : IDisposable
                 float frac = (float)(pos - i0);
                 int i1 = i0 + 1;
                 if (i1 >= frames) i1 = loop ? 0 : -1;
-                float aL = d[2 * i0], aR = d[2 * i0 + 1];
-                float bL = i1 >= 0 ? d[2 * i1] : 0f, bR = i1 >= 0 ? d[2 * i1 + 1] : 0f;
+                float aL = d[2 * i0] * k, aR = d[2 * i0 + 1] * k;
+                float bL = i1 >= 0 ? d[2 * i1] * k : 0f, bR = i1 >= 0 ? d[2 * i1 + 1] * k : 0f;
                 g += dg;
                 bus[2 * i] += (aL + (bL - aL) * frac) * g;
                 bus[2 * i + 1] += (aR + (bR - aR) * frac) * g;

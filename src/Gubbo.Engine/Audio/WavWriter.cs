@@ -15,7 +15,7 @@ public static class WavWriter
     {
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(clip);
-        var samples = clip.Samples;
+        var samples = clip.Pcm;
         int dataBytes = checked(samples.Length * 2);
         int channels = clip.Channels;
         var header = new byte[44];
@@ -37,9 +37,9 @@ public static class WavWriter
 
         var chunk = new byte[8192];
         int filled = 0;
-        foreach (float s in samples)
+        foreach (short s in samples)
         {
-            BinaryPrimitives.WriteInt16LittleEndian(chunk.AsSpan(filled), ToPcm16(s));
+            BinaryPrimitives.WriteInt16LittleEndian(chunk.AsSpan(filled), s);
             filled += 2;
             if (filled == chunk.Length) { stream.Write(chunk, 0, filled); filled = 0; }
         }

@@ -6,7 +6,7 @@ namespace Gubbo.Game.Tests.Sounds;
 [Collection("Game")]
 public sealed class CreatureSongTests
 {
-    private static readonly float[] song = SoundLibrary.Get(SoundLibrary.CreatureSong).Samples.ToArray();
+    private static readonly float[] song = SoundLibrary.Get(SoundLibrary.CreatureSong).DecodeSamples();
 
     /// <summary>Amplitude of one frequency over a stretch of samples (Goertzel).</summary>
     private static double Level(ReadOnlySpan<float> s, double hz)

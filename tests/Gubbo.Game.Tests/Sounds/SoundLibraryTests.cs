@@ -30,7 +30,7 @@ public class SoundLibraryTests
         Assert.Equal(Rate, clip.SampleRate);
         Assert.InRange(clip.Length, SoundLibrary.MinEffectSeconds - 1e-4, SoundLibrary.MaxEffectSeconds + 1e-4); // float rounding of the length
 
-        var s = clip.Samples;
+        ReadOnlySpan<float> s = clip.DecodeSamples();
         Assert.True(Synth.Rms(s) > 0.01, "not silent");
         Assert.True(Synth.Peak(s) <= 1f);
         Assert.InRange(Synth.Loudness(s), SoundLibrary.EffectLoudness - 2, SoundLibrary.EffectLoudness + 2);
@@ -46,8 +46,8 @@ public class SoundLibraryTests
         double barSeconds = 4 * 60.0 / 96;
         Assert.InRange(song.Length / barSeconds, 8 - 1e-6, 16 + 1e-6);
         Assert.Equal(Math.Round(song.Length / barSeconds), song.Length / barSeconds, 1e-4); // whole bars
-        Assert.True(Synth.Peak(song.Samples) <= 1f);
-        double loudness = Synth.Loudness(song.Samples);
+        Assert.True(Synth.Peak(song.DecodeSamples()) <= 1f);
+        double loudness = Synth.Loudness(song.DecodeSamples());
         Assert.InRange(SoundLibrary.EffectLoudness - loudness, 4, 8);
     }
 
@@ -55,7 +55,7 @@ public class SoundLibraryTests
     [MemberData(nameof(Songs))]
     public void Every_song_end_joins_its_start_without_a_jump(string name)
     {
-        var s = SoundLibrary.Get(name).Samples;
+        ReadOnlySpan<float> s = SoundLibrary.Get(name).DecodeSamples();
         double maxStep = 0, maxBend = 0;
         for (int i = 2; i < s.Length; i++)
         {
@@ -78,10 +78,10 @@ public class SoundLibraryTests
         Assert.InRange(plan.Bpm, 100, 140);
         double bars = song.Length / (4 * 60.0 / plan.Bpm);
         Assert.Equal(Math.Round(bars), bars, 1e-3);
-        Assert.True(Synth.Peak(song.Samples) <= 1f);
-        Assert.InRange(SoundLibrary.EffectLoudness - Synth.Loudness(song.Samples), 4, 8);
+        Assert.True(Synth.Peak(song.DecodeSamples()) <= 1f);
+        Assert.InRange(SoundLibrary.EffectLoudness - Synth.Loudness(song.DecodeSamples()), 4, 8);
         // Loud all the way through: no stretch of a second or more falls silent.
-        var s = song.Samples;
+        ReadOnlySpan<float> s = song.DecodeSamples();
         int second = Rate;
         for (int start = 0; start + second <= s.Length; start += second)
             Assert.True(Synth.Rms(s.Slice(start, second)) > 0.01, $"silence at {start / (double)Rate:0} s");
@@ -189,7 +189,7 @@ public class SoundLibraryTests
     }
 
     private static ReadOnlySpan<float> Segment(string name, double from, double seconds) =>
-        SoundLibrary.Get(name).Samples.Slice((int)(from * Rate), (int)(seconds * Rate));
+        SoundLibrary.Get(name).DecodeSamples().AsSpan((int)(from * Rate), (int)(seconds * Rate));
 
     [Fact]
     public void Coin_notes_are_a_fifth_apart()
@@ -240,7 +240,7 @@ public class SoundLibraryTests
     public void Counting_sounds_tick_evenly_even_across_the_loop(string name, int ticks)
     {
         // The results view loops these while a number rolls: the gap over the wrap equals the gaps inside.
-        var s = SoundLibrary.Get(name).Samples.ToArray();
+        var s = SoundLibrary.Get(name).DecodeSamples();
         int period = s.Length / ticks;
         var loudest = Enumerable.Range(0, ticks).Select(k =>
         {
@@ -287,7 +287,7 @@ public class SoundLibraryTests
             {
                 var file = new FileInfo(Path.Combine(dir, name + ".wav"));
                 Assert.True(file.Exists, name);
-                Assert.Equal(44 + 2L * SoundLibrary.Get(name).Samples.Length, file.Length);
+                Assert.Equal(44 + 2L * SoundLibrary.Get(name).Pcm.Length, file.Length);
             }
         }
         finally
