@@ -86,19 +86,27 @@ public sealed class MemorySettler
     }
 
     /// <summary>
-    /// Limits the C library's per-thread heaps on Linux: the software renderer's workers and the art rasteriser's pool
-    /// would each keep a heap of their own, every one holding its high-water mark.
+    /// Sets up the C library's heaps on Linux: two arenas at most (the software renderer's workers and the art
+    /// rasteriser's pool would each keep one of their own, every one holding its high-water mark); blocks of 128 KiB
+    /// and more in pages of their own, handed back the moment they are freed (textures, render targets, the
+    /// rasteriser's surfaces); and no trimming of the heap's top on every free, which a frame's small allocations would
+    /// turn into a thousand system calls a second: <see cref="SettleProcess"/> trims instead.
     /// </summary>
-    public static void LimitNativeArenas()
+    public static void ConfigureNativeHeap()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { NativeHeap.mallopt(NativeHeap.M_ARENA_MAX, 2); }
+        try
+        {
+            NativeHeap.mallopt(NativeHeap.M_ARENA_MAX, 2);
+            NativeHeap.mallopt(NativeHeap.M_MMAP_THRESHOLD, 128 * 1024);
+            NativeHeap.mallopt(NativeHeap.M_TRIM_THRESHOLD, 8 * 1024 * 1024);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* not glibc */ }
     }
 
     private static class NativeHeap
     {
-        public const int M_ARENA_MAX = -8;
+        public const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3, M_ARENA_MAX = -8;
 
         [DllImport("libc", EntryPoint = "malloc_trim")]
         public static extern int malloc_trim(nuint pad);

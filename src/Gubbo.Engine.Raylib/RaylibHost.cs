@@ -66,7 +66,7 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
         this.log = log;
         RaylibLog.Install(log, options.Debug);
         // Before the window opens and the renderer starts its workers.
-        MemorySettler.LimitNativeArenas();
+        MemorySettler.ConfigureNativeHeap();
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException("No display to open the window on (DISPLAY is not set). Run under a desktop session or xvfb-run.");
