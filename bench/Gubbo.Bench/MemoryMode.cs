@@ -9,18 +9,22 @@ namespace Gubbo.Bench;
 /// <summary>
 /// `memory SECONDS` plays the house in the real window at 60 fps under the real frame pacing, opens every panel once
 /// in the first seconds (each shop and wardrobe tab, the settings, the gift codes, the daily wheel), and prints the
-/// resident memory every tenth of the run, the managed heap, the resident memory at 60 s and the growth from then on.
+/// resident memory every tenth of the run, the managed heap, the resident memory at 60 s and the growth from then on,
+/// then where the memory sits (<see cref="MemoryBreakdown"/>). `memory SECONDS empty` does the same for an empty window,
+/// the floor any window of this process stands on.
 /// </summary>
 public static class MemoryMode
 {
     public static int Run(string[] args)
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 10 ? s : 70;
+        bool empty = args.Length > 1 && args[1] == "empty";
         var log = new Log();
         using var host = new RaylibHost(new RaylibHostOptions(), log);
         using var renderer = new RaylibRenderer(log);
         using var world = new World(new WorldOptions { Prefs = Prefs.InMemory(), Log = log, Platform = host, Input = host });
-        GubboGame.Install(world, new GameOptions());
+        if (empty) world.Scenes.Register(0, _ => { });
+        else GubboGame.Install(world, new GameOptions());
         world.Scenes.LoadSceneNow(0);
         host.TargetFrameRate = 60;
 
@@ -52,7 +56,7 @@ public static class MemoryMode
         host.Run(world, renderer);
         host.FrameCompleted = null;
 
-        Console.WriteLine($"panels opened: {panel} of {steps.Count} steps");
+        Console.WriteLine($"panels opened: {panel} of {steps.Count} steps; memory given back {host.MemorySettles} times");
         foreach (var (at, mib, managed) in samples)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{at,6:F0} s  resident {mib,6:F0} MiB  managed heap {managed,5:F0} MiB"));
         if (!double.IsNaN(at60))
@@ -61,6 +65,7 @@ public static class MemoryMode
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"growth from 60 s to the end: {samples[^1].Mib - at60:F1} MiB"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak resident memory: {IdleMode.PeakResidentMib():F0} MiB"));
+        MemoryBreakdown.Print(Console.Out);
         return 0;
     }
 

@@ -8,7 +8,7 @@ public static class Program
     /// `frames [N]` measures the real window (empty, then the house) and prints median frame times and their ratio;
     /// `idle SECONDS` runs the empty window, the house and the companion window under the real frame pacing and prints processor time per
     /// second, frame interval spread and resident memory (see <see cref="IdleMode"/>);
-    /// `memory SECONDS` plays the house with every panel opened once and samples resident memory (see <see cref="MemoryMode"/>);
+    /// `memory SECONDS [empty]` plays the house (or an empty window) with every panel opened once, samples resident memory and shows where it sits (see <see cref="MemoryMode"/>);
     /// `shot PATH [N]` and `diff A B` save and compare pictures of the house (see <see cref="ShotMode"/>);
     /// `panel-shot PATH BUTTON [WxH] [es|en] [N]` saves a picture of the panel a house button opens;
     /// `preview DIR` writes software-rendered pictures of the creature's bodies, shapes and faces;
