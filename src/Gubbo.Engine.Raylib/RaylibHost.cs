@@ -384,7 +384,10 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
                 UpdateSaveNotice(world.Prefs, renderer);
                 world.Frame(renderer);
                 frames++;
-                settler.Tick(Rl.GetTime());
+                double settleFrom = Rl.GetTime();
+                if (settler.Tick(settleFrom))
+                    log.Info(string.Create(CultureInfo.InvariantCulture,
+                        $"Memory given back after a burst of work in {(Rl.GetTime() - settleFrom) * 1000:F0} ms; managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:F0} MiB"));
                 FrameCompleted?.Invoke();
                 if (last) break;
             }
