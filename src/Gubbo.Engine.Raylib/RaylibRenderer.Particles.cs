@@ -42,7 +42,7 @@ public sealed unsafe partial class RaylibRenderer
         float flutter = ps.Flutter * MathF.Tau;
 
         Rlgl.CheckRenderBatchLimit(particles.Length * 4);
-        Rlgl.SetTexture(GetTexture(ps.Texture ?? Texture.WhitePixel).Id);
+        Rlgl.SetTexture(resources.GetTexture(ps.Texture ?? Texture.WhitePixel).Id);
         Rlgl.Begin(GlQuads);
         for (int i = 0; i < particles.Length; i++)
         {

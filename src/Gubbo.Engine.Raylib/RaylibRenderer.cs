@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using static Gubbo.Engine.Raylib.RlConvert;
+using static Gubbo.Engine.Raylib.GlBlit;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
@@ -22,25 +24,13 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 {
     public const int TransparentQueue = FrameDescription.TransparentQueue;
 
-    private static readonly Vector3 DefaultKeyDir = Vector3.Normalize(new Vector3(0.55f, -0.70f, -0.45f));
-    private static readonly Vector3 DefaultRimDir = Vector3.Normalize(new Vector3(-0.55f, -0.20f, 0.81f));
-    private static readonly Engine.Color DefaultKeyColor = Engine.Color.Hex("#FFF4E6");
-    private static readonly Engine.Color DefaultRimColor = new(0.55f, 0.60f, 0.75f);
     private static readonly Engine.Color ClearColor = Engine.Color.Hex("#2E2A3A");
     private static readonly Comparison<SortedItem> BackToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
     private static readonly Comparison<SortedItem> FrontToBack = static (a, b) => a.Depth.CompareTo(b.Depth);
 
     private readonly Log log;
-    private readonly Dictionary<int, GpuTexture> textures = new();
-    private readonly Dictionary<int, GpuMesh> meshes = new();
-    private readonly Dictionary<string, ShaderFamily> shaders = new();
-    private readonly List<int> sweepScratch = new();
-    private readonly ShaderFamily toon, unlit;
-    // The shaders the game registered, read while a frame is drawn.
-    private ShaderLibrary? library;
-    private readonly ShaderProgram shadow, copy;
-    private readonly List<ShaderProgram> programs = new();
-    private readonly int copyOrigin, copyDepth;
+    private readonly GpuResources resources = new();
+    private readonly ShaderPrograms shaders;
     private readonly List<StaticLayer> layers = new();
     private StaticItem[] staticScratch = new StaticItem[8];
     private bool staticLayersWork = true;
@@ -53,7 +43,6 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     private SortedItem[] opaque = new SortedItem[64];
     private SortedItem[] transparent = new SortedItem[16];
     private SortedItem[] layerItems = new SortedItem[8];
-    private byte[] pixelScratch = new byte[4096];
     private int frame;
     private string? screenshotPath;
     private bool disposed;
@@ -67,69 +56,11 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 
     private ref readonly DrawItem ItemAt(int index) => ref frameData.Items[index];
 
-    private sealed class GpuTexture
-    {
-        public Texture2D Texture;
-        public int Version;
-        public bool Smooth;
-        public int LastUsed;
-    }
-
-    private sealed class GpuMesh
-    {
-        public RlMesh Mesh;
-        public int Version;
-        public int LastUsed;
-        /// <summary>Bounding box of the drawn positions, object space.</summary>
-        public Vector3 Min, Max;
-
-        public void MeasureBounds(Engine.Mesh m)
-        {
-            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-            foreach (var p in m.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-            Min = min;
-            Max = max;
-        }
-    }
-
-    private sealed class ShaderProgram
-    {
-        public required string Name;
-        public Shader Shader;
-        public RlMaterial Material;
-        public bool Lit;
-        public int KeyDir = -1, KeyColor = -1, RimDir = -1, RimColor = -1, Sky = -1, Ground = -1, ViewPos = -1;
-        public int ShadowStrength = -1, TexOffset = -1;
-        /// <summary>Uniform locations of the family's material parameters, in the order of their names.</summary>
-        public int[] Parameters = [];
-    }
-
-    /// <summary>One named shader with its variants (see <see cref="Shaders"/>).</summary>
-    private sealed class ShaderFamily
-    {
-        public required string Name;
-        /// <summary>Where a shader of the game came from (null for the built-in ones).</summary>
-        public ShaderSource? Source;
-        /// <summary>Material float parameters bound to uniforms of the same names.</summary>
-        public IReadOnlyList<string> Parameters = [];
-        /// <summary>Indexed by 1 = textured, 2 = with effects (only when <see cref="HasEffects"/>).</summary>
-        public required ShaderProgram[] Variants;
-        public bool HasEffects => Variants.Length > 2;
-
-        public ShaderProgram Pick(bool textured, bool effects) =>
-            Variants[(textured ? 1 : 0) | (effects && HasEffects ? 2 : 0)];
-    }
-
     /// <summary>Needs the window to be open (an OpenGL context).</summary>
     public RaylibRenderer(Log log)
     {
         this.log = log;
-        toon = LoadFamily("Toon", lit: true, withEffects: false);
-        unlit = LoadFamily("Unlit", lit: false, withEffects: false);
-        shadow = LoadProgram("BlobShadow", Shaders.MeshVertex(textured: true, lit: false), Shaders.BlobShadowFragment, lit: false);
-        copy = LoadProgram("LayerCopy", Shaders.CopyVertex, Shaders.LayerCopyFragment, lit: false);
-        copyOrigin = Rl.GetShaderLocation(copy.Shader, "origin");
-        copyDepth = Rl.GetShaderLocation(copy.Shader, "depthTexture");
+        shaders = new ShaderPrograms(log);
         shadowQuad = Rl.GenMeshPlane(1, 1, 1, 1);
     }
 
@@ -137,9 +68,9 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     public PassProfile Profile { get; } = new();
 
     /// <summary>Frames a texture or mesh may go undrawn before its GPU copy is released.</summary>
-    public int UnloadAfterFrames { get; set; } = 300;
-    public int CachedTextureCount => textures.Count;
-    public int CachedMeshCount => meshes.Count;
+    public int UnloadAfterFrames { get => resources.UnloadAfterFrames; set => resources.UnloadAfterFrames = value; }
+    public int CachedTextureCount => resources.TextureCount;
+    public int CachedMeshCount => resources.MeshCount;
     /// <summary>How many times any canvas's interface picture has been drawn (once, then only after a change).</summary>
     public int InterfaceRedraws { get { int n = 0; foreach (var l in uiLayers) n += l.Redraws; return n; } }
     /// <summary>How many times any camera's static layer has been drawn (once, then only after a change).</summary>
@@ -217,7 +148,8 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     {
         frame++;
         var data = frameData = world.FrameDescription;
-        library = data.Shaders;
+        resources.Frame = frame;
+        shaders.BeginFrame(data);
         Profile.BeginFrame();
         Rl.BeginDrawing();
         // The window is cleared by the first camera, or below when none draws: a frame that starts with a copy of
@@ -302,8 +234,8 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 
         var view = cam.View;
         var proj = ToGlDepth(cam.Projection);
-        var lights = ReadLights(frameData, cam);
-        SetLightUniforms(lights);
+        var lights = ShaderPrograms.ReadLights(frameData, cam);
+        shaders.SetLights(lights);
 
         // Static opaque items go to the camera's cached layer; everything else is drawn every frame.
         var camPos = cam.Position;
@@ -651,9 +583,9 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             Rlgl.DisableColorBlend();
             Rlgl.EnableDepthTest();
             Rlgl.ColorMask(false, false, false, false);
-            Rl.BeginShaderMode(copy.Shader);
-            Rl.SetShaderValue(copy.Shader, copyOrigin, new Vector2(glX, glY), ShaderUniformDataType.Vec2);
-            Rl.SetShaderValueTexture(copy.Shader, copyDepth, new Texture2D { Id = layer.DepthTexture, Width = w, Height = h, Mipmaps = 1 });
+            Rl.BeginShaderMode(shaders.Copy.Shader);
+            Rl.SetShaderValue(shaders.Copy.Shader, shaders.CopyOrigin, new Vector2(glX, glY), ShaderUniformDataType.Vec2);
+            Rl.SetShaderValueTexture(shaders.Copy.Shader, shaders.CopyDepth, new Texture2D { Id = layer.DepthTexture, Width = w, Height = h, Mipmaps = 1 });
             var r = depthRect;
             Rl.DrawTexturePro(color, new Rectangle(0, 0, 1, 1), new Rectangle(r.X0, screenH - r.Y1, r.X1 - r.X0, r.Y1 - r.Y0), Vector2.Zero, 0, RlColor.White);
             Rl.EndShaderMode();
@@ -661,24 +593,6 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             Rlgl.DisableDepthTest();
             Rlgl.EnableColorBlend();
         }
-    }
-
-    private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
-    private const int GlColorBufferBit = 0x4000;
-
-    /// <summary>
-    /// The window library's blit, declared here with its real parameters (source and destination corners, buffer
-    /// mask; nearest filtering): the binding in the C# package declares it without any.
-    /// </summary>
-    [DllImport(Rl.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
-
-    /// <summary>A rectangle of framebuffer pixels, y up, exclusive right and top.</summary>
-    private struct PixelRect
-    {
-        public int X0, Y0, X1, Y1;
-        public readonly bool IsEmpty => X1 <= X0 || Y1 <= Y0;
-        public static PixelRect Empty => new() { X0 = int.MaxValue, Y0 = int.MaxValue, X1 = int.MinValue, Y1 = int.MinValue };
     }
 
     /// <summary>
@@ -692,7 +606,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         for (int k = 0; k < nOpaque + nTransparent && !whole; k++)
         {
             ref readonly var r = ref ItemAt(k < nOpaque ? opaque[k].Index : transparent[k - nOpaque].Index);
-            var gm = GetMesh(r.Mesh);
+            var gm = resources.GetMesh(r.Mesh);
             if (gm != null) whole |= !Project(gm.Min, gm.Max, r.World * viewProj, ref x0, ref y0, ref x1, ref y1);
             if (r.Has(DrawFlags.BlobShadow) && BlobShadowPlacement(r, out var shadowWorld, out _))
                 whole |= !Project(new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), shadowWorld * viewProj, ref x0, ref y0, ref x1, ref y1);
@@ -741,50 +655,11 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         return p;
     }
 
-    private static LightState ReadLights(FrameDescription frame, in CameraView cam)
-    {
-        Vector3 keyDir = DefaultKeyDir, rimDir = DefaultRimDir;
-        Vector3 keyColor = ToVec(DefaultKeyColor), rimColor = ToVec(DefaultRimColor);
-        bool haveKey = false, haveRim = false;
-        foreach (ref readonly var light in frame.LightsOf(cam))
-        {
-            if (light.Kind != LightKind.Directional) continue;
-            if (light.Rim && !haveRim)
-            {
-                haveRim = true;
-                rimDir = SafeNormalize(light.Direction, DefaultRimDir);
-                rimColor = ToVec(light.Color) * light.Intensity;
-            }
-            else if (!light.Rim && !haveKey)
-            {
-                haveKey = true;
-                keyDir = SafeNormalize(light.Direction, DefaultKeyDir);
-                keyColor = ToVec(light.Color) * light.Intensity;
-            }
-        }
-        return new LightState(keyDir, keyColor, rimDir, rimColor, ToVec(frame.AmbientSky), ToVec(frame.AmbientGround), cam.Position);
-    }
-
-    private void SetLightUniforms(in LightState l)
-    {
-        foreach (var p in programs)
-        {
-            if (!p.Lit) continue;
-            SetVec3(p, p.KeyDir, l.KeyDir);
-            SetVec3(p, p.KeyColor, l.KeyColor);
-            SetVec3(p, p.RimDir, l.RimDir);
-            SetVec3(p, p.RimColor, l.RimColor);
-            SetVec3(p, p.Sky, l.Sky);
-            SetVec3(p, p.Ground, l.Ground);
-            SetVec3(p, p.ViewPos, l.ViewPos);
-        }
-    }
-
     private void DrawItemMesh(in DrawItem r, bool cull)
     {
-        var gm = GetMesh(r.Mesh);
+        var gm = resources.GetMesh(r.Mesh);
         if (gm == null) return;
-        var family = GetFamily(r.Shader);
+        var family = shaders.Family(r.Shader);
         var mainTexture = r.MainTexture;
         var names = family.Parameters;
         Span<float> values = stackalloc float[Math.Min(names.Count, 16)];
@@ -798,10 +673,10 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         bool textured = mainTexture != null && !ReferenceEquals(mainTexture, Texture.WhitePixel);
         var program = family.Pick(textured, effects);
         var rm = program.Material;
-        rm.Maps[(int)MaterialMapIndex.Albedo].Texture = GetTexture(mainTexture ?? Texture.WhitePixel);
+        rm.Maps[(int)MaterialMapIndex.Albedo].Texture = resources.GetTexture(mainTexture ?? Texture.WhitePixel);
         rm.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.Color);
         if (program.TexOffset >= 0) Rl.SetShaderValue(program.Shader, program.TexOffset, r.MainTextureOffset, ShaderUniformDataType.Vec2);
-        for (int i = 0; i < values.Length; i++) SetFloat(program, program.Parameters[i], values[i]);
+        for (int i = 0; i < values.Length; i++) program.SetFloat(program.Parameters[i], values[i]);
         var world = r.World;
         // A mirrored transform turns the winding over: cull the other side for it.
         bool mirrored = cull && world.GetDeterminant() < 0;
@@ -827,8 +702,8 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     private void DrawBlobShadow(in DrawItem r)
     {
         if (!BlobShadowPlacement(r, out var world, out float strength)) return;
-        SetFloat(shadow, shadow.ShadowStrength, strength);
-        Rl.DrawMesh(shadowQuad, shadow.Material, Matrix4x4.Transpose(world));
+        shaders.Shadow.SetFloat(shaders.Shadow.ShadowStrength, strength);
+        Rl.DrawMesh(shadowQuad, shaders.Shadow.Material, Matrix4x4.Transpose(world));
     }
 
     // ---------------------------------------------------------------- interface
@@ -917,7 +792,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
                     scissor = true;
                 }
             }
-            var tex = GetTexture(q.Texture);
+            var tex = resources.GetTexture(q.Texture);
             float tw = q.Texture.Width, th = q.Texture.Height;
             var src = new Rectangle(q.Uv.X * tw, q.Uv.Y * th, q.Uv.Width * tw, q.Uv.Height * th);
             var d = q.Dest;
@@ -929,215 +804,6 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             Rl.DrawTexturePro(tex, src, dest, origin, q.Rotation * (180f / MathF.PI), ToRlPremultiplied(q.Color));
         }
         if (scissor) Rl.EndScissorMode();
-    }
-
-    // ---------------------------------------------------------------- GPU resources
-
-    private Texture2D GetTexture(Texture t)
-    {
-        if (!textures.TryGetValue(t.Id, out var g))
-        {
-            g = new GpuTexture { Version = t.Version, Smooth = t.Smooth };
-            var pixels = Premultiplied(t);
-            fixed (byte* p = pixels)
-            {
-                var image = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                g.Texture = Rl.LoadTextureFromImage(image);
-            }
-            Rl.SetTextureWrap(g.Texture, TextureWrap.Clamp);
-            Rl.SetTextureFilter(g.Texture, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-            textures.Add(t.Id, g);
-        }
-        else if (g.Version != t.Version)
-        {
-            g.Version = t.Version;
-            Rl.UpdateTexture(g.Texture, (ReadOnlySpan<byte>)Premultiplied(t).AsSpan(0, t.Pixels.Length));
-        }
-        if (g.Smooth != t.Smooth)
-        {
-            g.Smooth = t.Smooth;
-            Rl.SetTextureFilter(g.Texture, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-        }
-        g.LastUsed = frame;
-        return g.Texture;
-    }
-
-    /// <summary>
-    /// Textures are made with straight alpha; filtering them that way pulls the colour of transparent pixels
-    /// (usually black) into the edges. Premultiplied, the edges fade cleanly.
-    /// </summary>
-    private byte[] Premultiplied(Texture t)
-    {
-        var src = t.Pixels;
-        if (pixelScratch.Length < src.Length) pixelScratch = new byte[Math.Max(src.Length, pixelScratch.Length * 2)];
-        var dst = pixelScratch;
-        for (int i = 0; i < src.Length; i += 4)
-        {
-            int a = src[i + 3];
-            if (a == 255)
-            {
-                dst[i] = src[i]; dst[i + 1] = src[i + 1]; dst[i + 2] = src[i + 2]; dst[i + 3] = 255;
-            }
-            else
-            {
-                dst[i] = (byte)((src[i] * a + 127) / 255);
-                dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-                dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-                dst[i + 3] = (byte)a;
-            }
-        }
-        return dst;
-    }
-
-    private GpuMesh? GetMesh(Engine.Mesh m)
-    {
-        if (m.VertexCount == 0 || m.Indices.Length < 3) return null;
-        if (!meshes.TryGetValue(m.Id, out var g))
-        {
-            g = new GpuMesh { Mesh = Upload(m), Version = m.Version };
-            g.MeasureBounds(m);
-            meshes.Add(m.Id, g);
-        }
-        else if (g.Version != m.Version)
-        {
-            g.Version = m.Version;
-            Rl.UpdateMeshBuffer(g.Mesh, 0, (ReadOnlySpan<Vector3>)m.Positions, 0);
-            Rl.UpdateMeshBuffer(g.Mesh, 2, (ReadOnlySpan<Vector3>)m.Normals, 0);
-            g.MeasureBounds(m);
-        }
-        g.LastUsed = frame;
-        return g;
-    }
-
-    private static RlMesh Upload(Engine.Mesh m)
-    {
-        var mesh = new RlMesh { VertexCount = m.VertexCount, TriangleCount = m.Indices.Length / 3 };
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocIndices();
-        MemoryMarshal.Cast<Vector3, float>(m.Positions).CopyTo(mesh.VerticesAs<float>());
-        MemoryMarshal.Cast<Vector3, float>(m.Normals).CopyTo(mesh.NormalsAs<float>());
-        MemoryMarshal.Cast<Vector2, float>(m.Uvs).CopyTo(mesh.TexCoordsAs<float>());
-        m.Indices.AsSpan(0, mesh.TriangleCount * 3).CopyTo(mesh.IndicesAs<ushort>());
-        if (m.Colors is { } colors)
-        {
-            mesh.AllocColors();
-            var dst = mesh.ColorsAs<byte>();
-            for (int i = 0; i < colors.Length; i++)
-            {
-                var (r, gr, b, a) = colors[i].ToBytes();
-                dst[i * 4] = r; dst[i * 4 + 1] = gr; dst[i * 4 + 2] = b; dst[i * 4 + 3] = a;
-            }
-        }
-        // Dynamic buffers: blend shapes rewrite positions and normals.
-        Rl.UploadMesh(ref mesh, true);
-        return mesh;
-    }
-
-    /// <summary>Releases GPU copies of textures and meshes that nothing has drawn for a while (left behind by a scene load).</summary>
-    private void Sweep()
-    {
-        sweepScratch.Clear();
-        foreach (var (id, g) in textures) if (frame - g.LastUsed > UnloadAfterFrames) sweepScratch.Add(id);
-        foreach (var id in sweepScratch) { Rl.UnloadTexture(textures[id].Texture); textures.Remove(id); }
-        sweepScratch.Clear();
-        foreach (var (id, g) in meshes) if (frame - g.LastUsed > UnloadAfterFrames) sweepScratch.Add(id);
-        foreach (var id in sweepScratch) { Rl.UnloadMesh(meshes[id].Mesh); meshes.Remove(id); }
-        sweepScratch.Clear();
-        for (int i = layers.Count - 1; i >= 0; i--)
-        {
-            if (frame - layers[i].LastUsed <= UnloadAfterFrames) continue;
-            ReleaseLayer(layers[i]);
-            layers.RemoveAt(i);
-        }
-        for (int i = uiLayers.Count - 1; i >= 0; i--)
-        {
-            if (frame - uiLayers[i].LastUsed <= UnloadAfterFrames) continue;
-            ReleaseUiLayer(uiLayers[i]);
-            uiLayers.RemoveAt(i);
-        }
-    }
-
-    // ---------------------------------------------------------------- shaders
-
-    private ShaderFamily LoadFamily(string name, bool lit, bool withEffects)
-    {
-        var variants = new ShaderProgram[2];
-        for (int i = 0; i < variants.Length; i++)
-        {
-            bool textured = (i & 1) != 0;
-            string fs = lit ? Shaders.ToonFragment(textured) : Shaders.UnlitFragment(textured);
-            variants[i] = LoadProgram(name, Shaders.MeshVertex(textured, lit), fs, lit);
-        }
-        var family = new ShaderFamily { Name = name, Variants = variants };
-        shaders[name] = family;
-        return family;
-    }
-
-    /// <summary>
-    /// Compiles a shader of the game: with and without the main texture and, when it has parameters, with and
-    /// without its effects; each parameter's uniform is looked up by its name.
-    /// </summary>
-    private ShaderFamily LoadContentFamily(ShaderSource source)
-    {
-        var variants = new ShaderProgram[source.Parameters.Count > 0 ? 4 : 2];
-        for (int i = 0; i < variants.Length; i++)
-        {
-            bool textured = (i & 1) != 0, effects = (i & 2) != 0;
-            var p = LoadProgram(source.Name, Shaders.MeshVertex(textured, source.Lit, effects), Shaders.ContentFragment(source, textured, effects), source.Lit);
-            p.Parameters = source.Parameters.Select(n => Rl.GetShaderLocation(p.Shader, n)).ToArray();
-            variants[i] = p;
-        }
-        var family = new ShaderFamily { Name = source.Name, Source = source, Parameters = source.Parameters, Variants = variants };
-        shaders[source.Name] = family;
-        return family;
-    }
-
-    private ShaderProgram LoadProgram(string name, string vs, string fs, bool lit)
-    {
-        var shader = Rl.LoadShaderFromMemory(vs, fs);
-        if (shader.Id == Rlgl.GetShaderIdDefault() || !Rl.IsShaderValid(shader))
-            log.Error($"Shader '{name}' did not compile; those objects are drawn flat");
-        var p = new ShaderProgram { Name = name, Shader = shader, Lit = lit, Material = Rl.LoadMaterialDefault() };
-        p.Material.Shader = shader;
-        p.KeyDir = Rl.GetShaderLocation(shader, "keyDir");
-        p.KeyColor = Rl.GetShaderLocation(shader, "keyColor");
-        p.RimDir = Rl.GetShaderLocation(shader, "rimDir");
-        p.RimColor = Rl.GetShaderLocation(shader, "rimColor");
-        p.Sky = Rl.GetShaderLocation(shader, "ambientSky");
-        p.Ground = Rl.GetShaderLocation(shader, "ambientGround");
-        p.ViewPos = Rl.GetShaderLocation(shader, "viewPos");
-        p.ShadowStrength = Rl.GetShaderLocation(shader, "shadowStrength");
-        p.TexOffset = Rl.GetShaderLocation(shader, "mainTexOffset");
-        programs.Add(p);
-        return p;
-    }
-
-    private ShaderFamily GetFamily(string name)
-    {
-        ShaderSource? source = null;
-        if (shaders.TryGetValue(name, out var f))
-        {
-            // The same name from another world's library (a test, a benchmark run) with other text: compiled anew.
-            if (f.Source == null || library == null || !library.TryGet(name, out source) || ReferenceEquals(source, f.Source)) return f;
-        }
-        if (source != null || (library != null && library.TryGet(name, out source)))
-            return LoadContentFamily(source);
-        log.Warning($"No shader named '{name}'; drawing with Toon");
-        // Remembered under that name, so the warning comes once and later draws look nothing up again.
-        shaders[name] = toon;
-        return toon;
-    }
-
-    private static void SetVec3(ShaderProgram p, int loc, Vector3 v)
-    {
-        if (loc >= 0) Rl.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec3);
-    }
-
-    private static void SetFloat(ShaderProgram p, int loc, float v)
-    {
-        if (loc >= 0) Rl.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Float);
     }
 
     // ---------------------------------------------------------------- screenshots
@@ -1165,36 +831,29 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    // ---------------------------------------------------------------- helpers
-
-    private static RlColor ToRl(Engine.Color c)
+    /// <summary>Releases what nothing has drawn for a while: GPU copies, static layers and interface pictures.</summary>
+    private void Sweep()
     {
-        var (r, g, b, a) = c.ToBytes();
-        return new RlColor(r, g, b, a);
-    }
-
-    private static RlColor ToRlPremultiplied(Engine.Color c)
-    {
-        float a = Math.Clamp(c.A, 0, 1);
-        return ToRl(new Engine.Color(c.R * a, c.G * a, c.B * a, a));
-    }
-
-    private static Vector3 ToVec(Engine.Color c) => new(c.R, c.G, c.B);
-
-    private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
-    {
-        float len = v.Length();
-        return len > 1e-6f ? v / len : fallback;
+        resources.Sweep();
+        for (int i = layers.Count - 1; i >= 0; i--)
+        {
+            if (frame - layers[i].LastUsed <= UnloadAfterFrames) continue;
+            ReleaseLayer(layers[i]);
+            layers.RemoveAt(i);
+        }
+        for (int i = uiLayers.Count - 1; i >= 0; i--)
+        {
+            if (frame - uiLayers[i].LastUsed <= UnloadAfterFrames) continue;
+            ReleaseUiLayer(uiLayers[i]);
+            uiLayers.RemoveAt(i);
+        }
     }
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        foreach (var g in textures.Values) Rl.UnloadTexture(g.Texture);
-        textures.Clear();
-        foreach (var g in meshes.Values) Rl.UnloadMesh(g.Mesh);
-        meshes.Clear();
+        resources.Dispose();
         Rl.UnloadMesh(shadowQuad);
         foreach (var l in layers) ReleaseLayer(l);
         layers.Clear();
@@ -1202,13 +861,6 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         uiLayers.Clear();
         if (composite.Id != 0) Rl.UnloadRenderTexture(composite);
         composite = default;
-        foreach (var p in programs)
-        {
-            // The material would unload the shader and its textures; release each part once, explicitly.
-            p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
-            p.Material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
-            Rl.UnloadMaterial(p.Material);
-            if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Rl.UnloadShader(p.Shader);
-        }
+        shaders.Dispose();
     }
 }
