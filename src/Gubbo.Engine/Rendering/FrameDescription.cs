@@ -33,6 +33,8 @@ public struct CameraView
     public int Depth;
     /// <summary>The range of <see cref="FrameDescription.Lights"/> that lights this view.</summary>
     public int LightStart, LightCount;
+    /// <summary>Ranges of the frame's draw order for this view (see <see cref="DrawOrder"/>).</summary>
+    public int StaticStart, StaticCount, OpaqueStart, OpaqueCount, TransparentStart, TransparentCount;
 }
 
 /// <summary>An active light as the shaders see it.</summary>
@@ -120,7 +122,9 @@ public sealed class FrameDescription
     private ParticleSystem[] particleSources = new ParticleSystem[8];
     private CanvasQuads[] canvases = new CanvasQuads[4];
     private UiDrawList[] canvasLists = new UiDrawList[4];
-    private int cameraCount, lightCount, itemCount, parameterCount, particleCount, canvasCount;
+    private int[] drawOrder = new int[64];
+    private DrawOrder.Keyed[] sortScratch = new DrawOrder.Keyed[64];
+    private int cameraCount, lightCount, itemCount, parameterCount, particleCount, canvasCount, drawOrderCount;
 
     /// <summary>Counts the frames filled.</summary>
     public int Frame { get; private set; }
@@ -146,6 +150,12 @@ public sealed class FrameDescription
     private UiDrawList? overlay;
 
     public ReadOnlySpan<FrameLight> LightsOf(in CameraView camera) => lights.AsSpan(camera.LightStart, camera.LightCount);
+    /// <summary>Indices into <see cref="Items"/> of the static opaque items the camera keeps in its cached picture, near to far.</summary>
+    public ReadOnlySpan<int> StaticItemsOf(in CameraView camera) => drawOrder.AsSpan(camera.StaticStart, camera.StaticCount);
+    /// <summary>Indices into <see cref="Items"/> of the other opaque items, near to far.</summary>
+    public ReadOnlySpan<int> OpaqueItemsOf(in CameraView camera) => drawOrder.AsSpan(camera.OpaqueStart, camera.OpaqueCount);
+    /// <summary>Indices into <see cref="Items"/> of the transparent items, far to near.</summary>
+    public ReadOnlySpan<int> TransparentItemsOf(in CameraView camera) => drawOrder.AsSpan(camera.TransparentStart, camera.TransparentCount);
     public ReadOnlySpan<MaterialParameter> ParametersOf(in DrawItem item) => parameters.AsSpan(item.ParameterStart, item.ParameterCount);
     public ReadOnlySpan<Particle> ParticlesOf(in ParticleBatch batch) => particleSources[batch.Index].Particles;
     public ReadOnlySpan<UiQuad> QuadsOf(in CanvasQuads canvas) => canvasLists[canvas.Index].Quads;
@@ -220,6 +230,9 @@ public sealed class FrameDescription
             };
         }
 
+        for (int c = 0; c < cameraCount; c++)
+            DrawOrder.Sort(Items, ref cameras[c], ref drawOrder, ref drawOrderCount, ref sortScratch);
+
         foreach (var ps in render.ParticleSystems)
         {
             if (!ps.IsActiveAndEnabled || !ps.TryGetBounds(out var min, out var max)) continue;
@@ -263,7 +276,7 @@ public sealed class FrameDescription
         Array.Clear(particles, 0, particleCount);
         Array.Clear(particleSources, 0, particleCount);
         Array.Clear(canvasLists, 0, canvasCount);
-        cameraCount = lightCount = itemCount = parameterCount = particleCount = canvasCount = 0;
+        cameraCount = lightCount = itemCount = parameterCount = particleCount = canvasCount = drawOrderCount = 0;
         overlay = null;
     }
 }
