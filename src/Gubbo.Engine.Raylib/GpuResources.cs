@@ -23,7 +23,7 @@ internal sealed class GpuMesh
     /// <summary>Bounding box of the drawn positions, object space.</summary>
     public Vector3 Min, Max;
 
-    public void MeasureBounds(Engine.Mesh m)
+    public void MeasureBounds(in MeshView m)
     {
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var p in m.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
@@ -49,8 +49,9 @@ internal sealed unsafe class GpuResources : IDisposable
     public int TextureCount => textures.Count;
     public int MeshCount => meshes.Count;
 
-    public Texture2D GetTexture(Texture t)
+    public Texture2D GetTexture(TextureView t)
     {
+        if (t.IsNone) t = TextureView.White;
         if (!textures.TryGetValue(t.Id, out var g))
         {
             g = new GpuTexture { Version = t.Version, Smooth = t.Smooth };
@@ -82,7 +83,7 @@ internal sealed unsafe class GpuResources : IDisposable
     /// Textures are made with straight alpha; filtering them that way pulls the colour of transparent pixels
     /// (usually black) into the edges. Premultiplied, the edges fade cleanly.
     /// </summary>
-    private byte[] Premultiplied(Texture t)
+    private byte[] Premultiplied(in TextureView t)
     {
         var src = t.Pixels;
         if (pixelScratch.Length < src.Length) pixelScratch = new byte[Math.Max(src.Length, pixelScratch.Length * 2)];
@@ -105,7 +106,7 @@ internal sealed unsafe class GpuResources : IDisposable
         return dst;
     }
 
-    public GpuMesh? GetMesh(Engine.Mesh m)
+    public GpuMesh? GetMesh(in MeshView m)
     {
         if (m.VertexCount == 0 || m.Indices.Length < 3) return null;
         if (!meshes.TryGetValue(m.Id, out var g))
@@ -125,7 +126,7 @@ internal sealed unsafe class GpuResources : IDisposable
         return g;
     }
 
-    private static RlMesh Upload(Engine.Mesh m)
+    private static RlMesh Upload(in MeshView m)
     {
         var mesh = new RlMesh { VertexCount = m.VertexCount, TriangleCount = m.Indices.Length / 3 };
         mesh.AllocVertices();
@@ -135,9 +136,10 @@ internal sealed unsafe class GpuResources : IDisposable
         MemoryMarshal.Cast<Vector3, float>(m.Positions).CopyTo(mesh.VerticesAs<float>());
         MemoryMarshal.Cast<Vector3, float>(m.Normals).CopyTo(mesh.NormalsAs<float>());
         MemoryMarshal.Cast<Vector2, float>(m.Uvs).CopyTo(mesh.TexCoordsAs<float>());
-        m.Indices.AsSpan(0, mesh.TriangleCount * 3).CopyTo(mesh.IndicesAs<ushort>());
-        if (m.Colors is { } colors)
+        m.Indices.Slice(0, mesh.TriangleCount * 3).CopyTo(mesh.IndicesAs<ushort>());
+        if (m.HasColors)
         {
+            var colors = m.Colors;
             mesh.AllocColors();
             var dst = mesh.ColorsAs<byte>();
             for (int i = 0; i < colors.Length; i++)

@@ -221,7 +221,7 @@ internal sealed class InterfaceCompositor : IDisposable
     private void DrawQuads(ReadOnlySpan<UiQuad> quads)
     {
         bool scissor = false;
-        RectF clip = UiDrawList.NoClip;
+        RectF clip = UiQuad.NoClip;
         for (int i = 0; i < quads.Length; i++)
         {
             ref readonly var q = ref quads[i];

@@ -132,10 +132,10 @@ internal sealed unsafe class MeshDrawer : IDisposable
             effects |= values[i] > 0.001f;
         }
         // A plain white texture changes nothing: the variant without one skips the lookup and an interpolated input.
-        bool textured = mainTexture != null && !ReferenceEquals(mainTexture, Texture.WhitePixel);
+        bool textured = !mainTexture.IsBlank;
         var program = family.Pick(textured, effects);
         var rm = program.Material;
-        rm.Maps[(int)MaterialMapIndex.Albedo].Texture = resources.GetTexture(mainTexture ?? Texture.WhitePixel);
+        rm.Maps[(int)MaterialMapIndex.Albedo].Texture = resources.GetTexture(mainTexture.OrWhite);
         rm.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.Color);
         if (program.TexOffset >= 0) Rl.SetShaderValue(program.Shader, program.TexOffset, r.MainTextureOffset, ShaderUniformDataType.Vec2);
         for (int i = 0; i < values.Length; i++) program.SetFloat(program.Parameters[i], values[i]);

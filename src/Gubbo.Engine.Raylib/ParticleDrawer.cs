@@ -45,7 +45,7 @@ internal sealed class ParticleDrawer
         float flutter = ps.Flutter * MathF.Tau;
 
         Rlgl.CheckRenderBatchLimit(particles.Length * 4);
-        Rlgl.SetTexture(resources.GetTexture(ps.Texture ?? Texture.WhitePixel).Id);
+        Rlgl.SetTexture(resources.GetTexture(ps.Texture.OrWhite).Id);
         Rlgl.Begin(GlQuads);
         for (int i = 0; i < particles.Length; i++)
         {

@@ -60,8 +60,8 @@ internal sealed unsafe class ShaderPrograms : IDisposable
     private readonly Dictionary<string, ShaderFamily> shaders = new();
     private readonly List<ShaderProgram> programs = new();
     private readonly ShaderFamily toon;
-    // The shaders the game registered, read while a frame is drawn.
-    private ShaderLibrary? library;
+    // The frame being drawn, which describes the shaders the game registered.
+    private FrameDescription? frame;
 
     public ShaderPrograms(Log log)
     {
@@ -80,7 +80,7 @@ internal sealed unsafe class ShaderPrograms : IDisposable
     public int CopyOrigin { get; }
     public int CopyDepth { get; }
 
-    public void BeginFrame(FrameDescription frame) => library = frame.Shaders;
+    public void BeginFrame(FrameDescription frame) => this.frame = frame;
 
     private ShaderFamily LoadFamily(string name, bool lit, bool withEffects)
     {
@@ -142,9 +142,9 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         if (shaders.TryGetValue(name, out var f))
         {
             // The same name from another world's library (a test, a benchmark run) with other text: compiled anew.
-            if (f.Source == null || library == null || !library.TryGet(name, out source) || ReferenceEquals(source, f.Source)) return f;
+            if (f.Source == null || frame == null || !frame.TryGetShader(name, out source) || ReferenceEquals(source, f.Source)) return f;
         }
-        if (source != null || (library != null && library.TryGet(name, out source)))
+        if (source != null || (frame != null && frame.TryGetShader(name, out source)))
             return LoadContentFamily(source);
         log.Warning($"No shader named '{name}'; drawing with Toon");
         // Remembered under that name, so the warning comes once and later draws look nothing up again.

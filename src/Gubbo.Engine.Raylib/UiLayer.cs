@@ -21,7 +21,7 @@ internal sealed class UiLayer
     public int LastUsed;
     public int Redraws;
     public int ChangedStreak;
-    /// <summary>The version of the canvas's quads the picture shows (or is to show), see <see cref="UiDrawList.Version"/>.</summary>
+    /// <summary>The version of the canvas's quads the picture shows (or is to show), see <see cref="CanvasQuads.Version"/>.</summary>
     public int Version = -1;
     /// <summary>Pixels the picture covers (window pixels, y down, exclusive right and bottom).</summary>
     public int X0, Y0, X1, Y1;

@@ -55,7 +55,7 @@ public struct DrawItem
     /// <summary>The renderer's <see cref="Component.InstanceId"/>.</summary>
     public int RendererId;
     /// <summary>The vertex data; <see cref="MeshId"/> and <see cref="MeshVersion"/> tell when to upload it again.</summary>
-    public Mesh Mesh;
+    public MeshView Mesh;
     public int MeshId, MeshVersion;
     public Matrix4x4 World;
     /// <summary>Moves on whenever <see cref="World"/> does (see <see cref="Transform.WorldVersion"/>).</summary>
@@ -68,7 +68,8 @@ public struct DrawItem
     /// <summary>0 when the renderer has no material.</summary>
     public int MaterialId, MaterialVersion;
     public Color Color;
-    public Texture? MainTexture;
+    /// <summary>None when the material has no texture.</summary>
+    public TextureView MainTexture;
     public Vector2 MainTextureOffset;
     /// <summary>The range of <see cref="FrameDescription.Parameters"/> holding the material's float parameters.</summary>
     public int ParameterStart, ParameterCount;
@@ -81,7 +82,8 @@ public struct ParticleBatch
 {
     /// <summary>The system's <see cref="Component.InstanceId"/>.</summary>
     public int Id;
-    public Texture? Texture;
+    /// <summary>None when the system has no texture.</summary>
+    public TextureView Texture;
     public ParticleBlend Blend;
     public ParticleSpace Space;
     /// <summary>The system's world matrix: positions are in its space when <see cref="Space"/> is local.</summary>
@@ -132,8 +134,7 @@ public sealed class FrameDescription
     public int ScreenHeight { get; private set; }
     public Color AmbientSky { get; private set; }
     public Color AmbientGround { get; private set; }
-    /// <summary>The game's shaders by name, for the backend to compile.</summary>
-    public ShaderLibrary Shaders { get; private set; } = new();
+    private ShaderLibrary shaders = new();
 
     /// <summary>Active cameras, lowest depth first; equal depths in the order they were made.</summary>
     public ReadOnlySpan<CameraView> Cameras => cameras.AsSpan(0, cameraCount);
@@ -160,6 +161,13 @@ public sealed class FrameDescription
     public ReadOnlySpan<Particle> ParticlesOf(in ParticleBatch batch) => particleSources[batch.Index].Particles;
     public ReadOnlySpan<UiQuad> QuadsOf(in CanvasQuads canvas) => canvasLists[canvas.Index].Quads;
 
+    /// <summary>
+    /// The description of a shader the game registered under that name, for the backend to compile; false for the
+    /// built-in ones and unknown names. The same name may come with a new description in another world.
+    /// </summary>
+    public bool TryGetShader(string name, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out ShaderSource source) =>
+        shaders.TryGet(name, out source);
+
     /// <summary>The value of a material parameter of the item, or 0 when it has none of that name.</summary>
     public float ParameterOf(in DrawItem item, string name)
     {
@@ -178,7 +186,7 @@ public sealed class FrameDescription
         ScreenHeight = world.Platform.ScreenHeight;
         AmbientSky = render.AmbientSky;
         AmbientGround = render.AmbientGround;
-        Shaders = render.Shaders;
+        shaders = render.Shaders;
 
         foreach (var light in render.Lights)
         {
@@ -221,11 +229,11 @@ public sealed class FrameDescription
             var t = r.Transform;
             items[itemCount++] = new DrawItem
             {
-                RendererId = r.InstanceId, Mesh = r.Mesh, MeshId = r.Mesh.Id, MeshVersion = r.Mesh.Version,
+                RendererId = r.InstanceId, Mesh = new MeshView(r.Mesh), MeshId = r.Mesh.Id, MeshVersion = r.Mesh.Version,
                 World = t.WorldMatrix, TransformVersion = t.WorldVersion, Queue = r.Queue, Flags = flags,
                 BlobShadowRadius = r.BlobShadowRadius,
                 Shader = m?.Shader ?? DefaultShader, MaterialId = m?.Id ?? 0, MaterialVersion = m?.Version ?? 0,
-                Color = m?.Color ?? Color.White, MainTexture = m?.MainTexture, MainTextureOffset = m?.MainTextureOffset ?? default,
+                Color = m?.Color ?? Color.White, MainTexture = new TextureView(m?.MainTexture), MainTextureOffset = m?.MainTextureOffset ?? default,
                 ParameterStart = start, ParameterCount = parameterCount - start,
             };
         }
@@ -244,7 +252,7 @@ public sealed class FrameDescription
             particleSources[particleCount] = ps;
             particles[particleCount] = new ParticleBatch
             {
-                Id = ps.InstanceId, Texture = ps.Texture, Blend = ps.Blend, Space = ps.Space, World = ps.Transform.WorldMatrix,
+                Id = ps.InstanceId, Texture = new TextureView(ps.Texture), Blend = ps.Blend, Space = ps.Space, World = ps.Transform.WorldMatrix,
                 AlignToVelocity = ps.AlignToVelocity, SpeedStretch = ps.SpeedStretch, Flutter = ps.Flutter,
                 BoundsMin = min, BoundsMax = max, Index = particleCount,
             };

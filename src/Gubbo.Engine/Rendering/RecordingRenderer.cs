@@ -92,7 +92,7 @@ public sealed class RecordingRenderer : IFrameRenderer
         {
             if (!DrawOrder.IsStatic(it)) continue;
             keys.Add(new StaticKey(it.RendererId, it.MeshId, it.MeshVersion, it.TransformVersion, it.MaterialId, it.MaterialVersion,
-                it.MainTexture?.Id ?? 0, it.MainTexture?.Version ?? 0, it.MainTexture?.Smooth ?? false, it.Flags, it.BlobShadowRadius));
+                it.MainTexture.Id, it.MainTexture.Version, it.MainTexture.Smooth, it.Flags, it.BlobShadowRadius));
         }
         var lights = frame.LightsOf(cam);
         if (staticPictures.TryGetValue(cam.Id, out var p) && p.View == cam.View && p.Projection == cam.Projection
