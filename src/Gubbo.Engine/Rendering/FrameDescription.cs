@@ -108,7 +108,10 @@ public struct CanvasQuads
 /// Everything a backend needs to draw a frame, filled by the engine once per frame after the drawable state settled
 /// and the interface was laid out: the active cameras by depth with their lights, the meshes to draw, the live
 /// particle batches and the active canvases' quads. The arrays are kept and refilled, so a steady frame allocates
-/// nothing. A backend reads only this; what it caches it tells apart by the ids and versions here.
+/// nothing. A backend reads only this; what it caches it tells apart by the ids and versions here. It sees meshes and
+/// textures through read-only views (<see cref="MeshView"/>, <see cref="TextureView"/>), the game's shaders as
+/// descriptions found by name (<see cref="TryGetShader"/>) and, per camera, the order to draw the items in
+/// (<see cref="DrawOrder"/>), the same for every backend.
 /// </summary>
 public sealed class FrameDescription
 {
