@@ -263,25 +263,59 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
         RefreshScreenSize();
     }
 
+    private int lookWidth, lookHeight, lookRadius;
+    private double nextLookCheck;
+    private const double LookCheckSeconds = 2;
+
     /// <summary>
-    /// See-through only with an alpha framebuffer, an alpha visual and a compositor; otherwise the card, its corners
-    /// cut round where the window system can shape windows.
+    /// See-through only with an alpha framebuffer, an alpha window (and frame) and a compositor; otherwise the card,
+    /// its corners cut round where the window system can shape windows.
     /// </summary>
     private void DecideLook(int w, int h, int radius)
     {
-        string why;
+        (lookWidth, lookHeight, lookRadius) = (w, h, radius);
+        seeThrough = SeeThroughNow(out var why);
+        ApplyLook(why);
+        nextLookCheck = Rl.GetTime() + LookCheckSeconds;
+    }
+
+    /// <summary>
+    /// Asked again every few seconds while floating: the window manager frames the window only once it is shown,
+    /// and a compositor may start or stop while the game runs. Allocates nothing unless the answer changes.
+    /// </summary>
+    private void RefreshLook()
+    {
+        double now = Rl.GetTime();
+        if (!floating || now < nextLookCheck) return;
+        nextLookCheck = now + LookCheckSeconds;
+        if (x11 == null) return;
+        bool now_ = SeeThroughNow(out var why);
+        if (now_ == seeThrough) return;
+        seeThrough = now_;
+        ApplyLook(why);
+    }
+
+    private bool SeeThroughNow(out string why)
+    {
         var desktop = X11();
-        if (!OperatingSystem.IsLinux() || desktop == null) { seeThrough = false; why = "no compositor can be asked about on this system"; }
-        else if (!transparentFramebuffer) { seeThrough = false; why = "the window was opened without an alpha channel"; }
-        else if (!desktop.WindowHasAlpha()) { seeThrough = false; why = desktop.HasWindow ? "the display has no visual with an alpha channel" : "the window was not found on the display"; }
-        else if (!desktop.CompositorRuns()) { seeThrough = false; why = "no compositor runs"; }
-        else { seeThrough = true; why = "a compositor blends it"; }
+        if (!OperatingSystem.IsLinux() || desktop == null) { why = "no compositor can be asked about on this system"; return false; }
+        if (!transparentFramebuffer) { why = "the window was opened without an alpha channel"; return false; }
+        if (!desktop.HasWindow) { why = "the window was not found on the display"; return false; }
+        if (!desktop.WindowHasAlpha()) { why = "the window or its frame has no alpha channel"; return false; }
+        if (!desktop.CompositorRuns()) { why = "no compositor runs"; return false; }
+        why = "a compositor blends it";
+        return true;
+    }
+
+    private void ApplyLook(string why)
+    {
         if (seeThrough)
         {
+            x11?.ShapeRounded(0, 0, 0);
             log.Info($"Floating window: see-through ({why})");
             return;
         }
-        bool shaped = desktop != null && desktop.ShapeRounded(w, h, radius);
+        bool shaped = x11 != null && x11.ShapeRounded(lookWidth, lookHeight, lookRadius);
         log.Info($"Floating window: drawn as a card ({why}){(shaped ? ", corners cut round" : "")}");
     }
 
@@ -464,6 +498,7 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
                 bool nowFocused = Rl.IsWindowFocused() && !AssumeUnfocused;
                 if (nowFocused != focused) { focused = nowFocused; world.SetFocus(focused); }
                 ApplyFrameRate();
+                RefreshLook();
                 // A game with nothing lively to show (a floating pet nobody points at) takes the unfocused rate.
                 pacedRate = FramePacer.RateFor(targetFrameRate, focused && !world.ReducedRate, world.KeepFullRateWithoutFocus && !world.ReducedRate);
                 RefreshScreenSize();

@@ -22,11 +22,14 @@ internal sealed unsafe class X11Desktop : IDisposable
 
     private nint display;
     private readonly nuint window;
+    // The screen's compositing-manager selection, looked up once.
+    private readonly nuint compositorSelection;
 
-    private X11Desktop(nint display, nuint window)
+    private X11Desktop(nint display, nuint window, nuint compositorSelection)
     {
         this.display = display;
         this.window = window;
+        this.compositorSelection = compositorSelection;
     }
 
     /// <summary>Whether the game's window was found (the other answers are about it).</summary>
@@ -42,27 +45,51 @@ internal sealed unsafe class X11Desktop : IDisposable
         nint d = x.OpenDisplay(null);
         if (d == 0) return null;
         var found = Guarded(d, () => FindWindow(x, d, Environment.ProcessId, width, height));
-        return new X11Desktop(d, found);
+        var selection = Guarded(d, () => Atom(x, d, $"_NET_WM_CM_S{x.DefaultScreen(d)}"));
+        return new X11Desktop(d, found, selection);
     }
 
-    /// <summary>True while a compositing manager owns the selection of the window's screen.</summary>
+    /// <summary>True while a compositing manager owns the selection of the window's screen (one round trip).</summary>
     public bool CompositorRuns()
     {
-        if (api is not { } x || display == 0) return false;
-        return Guarded(display, () =>
-        {
-            var name = Encoding.ASCII.GetBytes($"_NET_WM_CM_S{x.DefaultScreen(display)}\0");
-            nuint atom;
-            fixed (byte* n = name) atom = x.InternAtom(display, n, 0);
-            return atom != None && x.GetSelectionOwner(display, atom) != None;
-        });
+        if (api is not { } x || display == 0 || compositorSelection == None) return false;
+        return x.GetSelectionOwner(display, compositorSelection) != None;
     }
 
-    /// <summary>True when the window's visual carries an alpha channel the compositor can blend (depth 32).</summary>
+    /// <summary>
+    /// True when the window and every window the window manager put it in have a visual with an alpha channel
+    /// (depth 32): the compositor blends only top-level windows, so an alpha window inside an opaque frame shows
+    /// black where it is clear. Allocates nothing, so it can be asked again while the game runs.
+    /// </summary>
     public bool WindowHasAlpha()
     {
         if (api is not { } x || display == 0 || window == None) return false;
-        return Guarded(display, () => Depth(x, display, window) == 32);
+        var previous = x.SetErrorHandler(&OnError);
+        int before = errors;
+        bool alpha = true;
+        try
+        {
+            var root = x.RootWindow(display, x.DefaultScreen(display));
+            var w = window;
+            for (int level = 0; level < 8 && w != None && w != root; level++)
+            {
+                if (Depth(x, display, w) != 32) { alpha = false; break; }
+                w = ParentOf(x, display, w);
+            }
+            x.Sync(display, 0);
+        }
+        finally { x.SetErrorHandler(previous); }
+        return alpha && errors == before;
+    }
+
+    private static nuint ParentOf(Api x, nint d, nuint w)
+    {
+        nuint root, parent;
+        nuint* children;
+        uint count;
+        if (x.QueryTree(d, w, &root, &parent, &children, &count) == 0) return None;
+        if (children != null) x.Free(children);
+        return parent;
     }
 
     /// <summary>

@@ -32,22 +32,16 @@ public static class CompanionScene
     public static void Build(World world, GameOptions options)
     {
         world.Platform.SetFloatingWindow(true);
-        // Where the desktop shows through the window only the creature and its controls are drawn; elsewhere they
-        // sit on a rounded card in the house's colours.
-        bool seeThrough = world.Platform.WindowTransparent;
-        BuildCameraAndLights(world, seeThrough);
+        var camera = BuildCameraAndLights(world);
         var spot = BuildCreature(world);
         BuildServices(world);
         var ui = world.CreateObject("CompanionUI");
         var canvas = ui.AddComponent<Canvas>();
         canvas.ReferenceResolution = Reference;
         canvas.ScaleMode = CanvasScaleMode.Expand;
-        if (!seeThrough)
-        {
-            // The card's edge first, under the controls; clicks go through it to the creature.
-            var frame = Stretched(ui, "CardFrame").AddImage(GameArt.Skin(UiArt.CardFrame(CornerRadius * Reference.X / WindowWidth)));
-            frame.RaycastTarget = false;
-        }
+        // The card's edge first, under the controls; clicks go through it to the creature.
+        var frame = Stretched(ui, "CardFrame");
+        frame.AddImage(GameArt.Skin(UiArt.CardFrame(CornerRadius * Reference.X / WindowWidth))).RaycastTarget = false;
         var tap = world.CreateObject("CreatureTap").AddComponent(new CreatureTap { spot = spot });
         // The companion reads the pointer itself (a press may become a drag of the window).
         tap.Enabled = false;
@@ -55,7 +49,8 @@ public static class CompanionScene
         var (bubble, bubbleText) = BuildBubble(ui);
         // After more than an hour away the house's away card greets the player here too, fitted to the window.
         var away = AwayCardLayer.Build(world, AwayCardReference);
-        var pet = ui.AddComponent(new CompanionPet { tap = tap, needsRow = row, bubble = bubble, bubbleText = bubbleText, awayCard = away });
+        var pet = ui.AddComponent(new CompanionPet { tap = tap, needsRow = row, bubble = bubble, bubbleText = bubbleText, awayCard = away, camera = camera, cardFrame = frame });
+        pet.ApplyLook(world.Platform.WindowTransparent);
         bubble.GetComponent<Button>()!.OnClick.AddListener(pet.BubbleClicked);
         var house = Element(ui, "HouseButton", new(1, 0), new(140, 64), new(-14, 14), new Vector2(1, 0));
         house.AddPillButton(ButtonStyle.Secondary, () => pet.OpenHouse(-1));
@@ -67,19 +62,19 @@ public static class CompanionScene
         cross.OutlineWidth = 3;
     }
 
-    private static void BuildCameraAndLights(World world, bool seeThrough)
+    private static Camera BuildCameraAndLights(World world)
     {
         var cam = world.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 40;
-        // Fully transparent background colours leave the window's pixels clear for the desktop to show through.
-        camera.BackgroundTop = seeThrough ? default : HouseScene.BackgroundTop;
-        camera.BackgroundBottom = seeThrough ? default : HouseScene.BackgroundBottom;
+        camera.BackgroundTop = HouseScene.BackgroundTop;
+        camera.BackgroundBottom = HouseScene.BackgroundBottom;
         cam.Transform.Position = new Vector3(0, 1.9f, 5.2f);
         cam.Transform.LookAt(new Vector3(0, 1.05f, 0));
 
         SceneLighting.AddKeyAndRim(world);
+        return camera;
     }
 
     private static Transform BuildCreature(World world)

@@ -199,7 +199,7 @@ public sealed class CompanionSceneTests
         // Both background colours fully clear leave the window's pixels for the desktop; otherwise the house's.
         Assert.Equal(composited ? 0f : 1f, camera.BackgroundTop.A);
         Assert.Equal(composited ? 0f : 1f, camera.BackgroundBottom.A);
-        Assert.Equal(!composited, host.World.FindObject("CardFrame") != null);
+        Assert.Equal(!composited, host.World.FindObject("CardFrame")!.ActiveInHierarchy);
         // The frame never stands between the pointer and the creature.
         host.Advance(1);
         host.Input.PointerPosition = CreatureOnScreen();
@@ -208,6 +208,12 @@ public sealed class CompanionSceneTests
         host.Input.PointerHeld = false;
         host.Step();
         Assert.Equal(1, Pet.tap.Taps);
+
+        // The compositor stops (or starts): the look follows.
+        host.Platform.CompositedDesktop = !composited;
+        host.Step();
+        Assert.Equal(composited ? 1f : 0f, camera.BackgroundBottom.A);
+        Assert.Equal(composited, host.World.FindObject("CardFrame")!.ActiveInHierarchy);
     }
 
     [Theory]

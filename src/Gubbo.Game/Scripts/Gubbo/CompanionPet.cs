@@ -24,6 +24,9 @@ public sealed class CompanionPet : Component
     public LocalizedText bubbleText = null!;
     /// <summary>The away card; no bubble speaks while it is open.</summary>
     public WelcomeBackCard? awayCard;
+    public Camera? camera;
+    /// <summary>The card's rounded edge, shown while the desktop does not show through the window.</summary>
+    public SceneObject? cardFrame;
     /// <summary>Seconds without input before it dozes.</summary>
     public float dozeSeconds = 180f;
     /// <summary>Fewest seconds between two bubbles.</summary>
@@ -43,6 +46,8 @@ public sealed class CompanionPet : Component
     private Vector2 pressedAt, lastDragPointer, lastCorner = new(float.NaN);
 
     public bool Hovered { get; private set; }
+    /// <summary>True while only the creature and its controls are drawn, the desktop showing around them.</summary>
+    public bool SeeThrough { get; private set; }
     public bool Dozing { get; private set; }
     /// <summary>The need the bubble speaks of, or -1 while no bubble is up.</summary>
     public int BubbleNeed { get; private set; } = -1;
@@ -62,6 +67,8 @@ public sealed class CompanionPet : Component
     {
         double now = World.Time.RealtimeSinceStartup;
         var input = World.Input;
+        // A compositor may start or stop, and the window manager frames the window after it is shown.
+        if (World.Platform.WindowTransparent != SeeThrough) ApplyLook(!SeeThrough);
         bool inWindow = World.Platform.PointerInWindow;
         bool active = (inWindow && input.PointerDelta != Vector2.Zero) || input.PointerHeld || input.PointerReleased;
         if (active) lastInput = now;
@@ -129,6 +136,21 @@ public sealed class CompanionPet : Component
         if (offset == Vector2.Zero || input.PointerPosition == lastDragPointer) return;
         lastDragPointer = input.PointerPosition;
         platform.MoveWindowBy(offset);
+    }
+
+    /// <summary>
+    /// Where the desktop shows through the window only the creature and its controls are drawn (fully transparent
+    /// background colours leave the pixels clear); elsewhere they sit on a rounded card in the house's colours.
+    /// </summary>
+    public void ApplyLook(bool seeThrough)
+    {
+        SeeThrough = seeThrough;
+        if (camera != null)
+        {
+            camera.BackgroundTop = seeThrough ? default : Scenes.HouseScene.BackgroundTop;
+            camera.BackgroundBottom = seeThrough ? default : Scenes.HouseScene.BackgroundBottom;
+        }
+        cardFrame?.SetActive(!seeThrough);
     }
 
     private void UpdateBubble(double now)
