@@ -382,12 +382,13 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         in Matrix4x4 view, in Matrix4x4 proj, int nOpaque, int nTransparent)
     {
         // The first camera covering the window needs no clear of its own after the clear of the whole window.
-        if (framebufferFresh) ClearWindow();
+        bool clear = SeeThrough(cam);
+        if (framebufferFresh) Rl.ClearBackground(clear ? default : ToRl(ClearColor));
         bool cleared = framebufferFresh && x <= 0 && y <= 0 && x + w >= sw && y + h >= sh;
         framebufferFresh = false;
         Rl.BeginScissorMode(x, y, w, h);
-        if (!cleared) Rl.ClearBackground(ToRl(cam.BackgroundBottom));
-        if (layer == null) Rl.DrawRectangleGradientV(x, y, w, h, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
+        if (!cleared) Rl.ClearBackground(clear ? default : ToRl(cam.BackgroundBottom));
+        if (layer == null && !clear) Rl.DrawRectangleGradientV(x, y, w, h, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
         Rl.EndScissorMode();
         if (layer != null) CopyLayer(layer, x, sh - (y + h), w, h, DynamicBounds(view * proj, x, sh - (y + h), w, h, nOpaque, nTransparent));
     }
@@ -396,6 +397,12 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     {
         Rl.ClearBackground(ToRl(ClearColor));
     }
+
+    /// <summary>
+    /// A camera whose background colours are both fully transparent leaves its pixels clear (alpha 0): in a window
+    /// with an alpha channel and a compositor the desktop shows there.
+    /// </summary>
+    private static bool SeeThrough(in CameraView cam) => cam.BackgroundTop.A <= 0 && cam.BackgroundBottom.A <= 0;
 
     // ---------------------------------------------------------------- the whole window's cached picture
 
@@ -629,8 +636,12 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             Texture = new Texture2D { Id = layer.ColorTexture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
             Depth = new Texture2D { Id = layer.DepthTexture, Width = w, Height = h, Mipmaps = 1 },
         });
-        Rl.ClearBackground(ToRl(cam.BackgroundBottom));
-        Rl.DrawRectangleGradientV(0, 0, w, h, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
+        if (SeeThrough(cam)) Rl.ClearBackground(default);
+        else
+        {
+            Rl.ClearBackground(ToRl(cam.BackgroundBottom));
+            Rl.DrawRectangleGradientV(0, 0, w, h, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
+        }
 
         var camPos = cam.Position;
         var camFwd = cam.Forward;
