@@ -210,6 +210,12 @@ public static class Program
         // game is installed. Stopping it waits for its start, whatever happens in between.
         var serverStart = Task.Run(() => EmbeddedServer.Start(cl.Server, cl.ServerData, cl.DebugConsole, log));
         using var stopServer = new ActionOnDispose(() => EmbeddedServer.Stop(serverStart.GetAwaiter().GetResult().Server));
+        // --companion opens the small window and is remembered; a later start without options opens the way the
+        // player left it, and --scene always opens that scene.
+        if (cl.Companion) prefs.SetInt(CompanionPet.ModeKey, 1);
+        int scene = cl.Companion || (!cl.SceneGiven && prefs.GetInt(CompanionPet.ModeKey, 0) == 1)
+            ? Gubbo.Game.Scenes.CompanionScene.Index : cl.Scene;
+        bool companion = scene == Gubbo.Game.Scenes.CompanionScene.Index;
         using var host = new RaylibHost(new RaylibHostOptions
         {
             Title = "Gubbo",
@@ -221,10 +227,17 @@ public static class Program
             Debug = cl.Debug,
             ReadFloatingPlace = screen => WindowMemory.ReadFloating(prefs, screen),
             WriteFloatingPlace = (screen, x, y) => WindowMemory.WriteFloating(prefs, screen, x, y),
+            FloatingWidth = Gubbo.Game.Scenes.CompanionScene.WindowWidth,
+            FloatingHeight = Gubbo.Game.Scenes.CompanionScene.WindowHeight,
+            FloatingCornerRadius = Gubbo.Game.Scenes.CompanionScene.CornerRadius,
+            // The companion window opens small and in place, with the alpha channel a see-through window needs.
+            StartFloating = companion,
         }, log);
         using var renderer = new RaylibRenderer(log);
-        // The window shows the house's colours at once, never an empty black frame, while the house is built.
-        renderer.DrawLoadingView(Gubbo.Game.Scenes.HouseScene.BackgroundTop, Gubbo.Game.Scenes.HouseScene.BackgroundBottom);
+        // The window shows the house's colours at once, never an empty black frame, while the house is built; a
+        // see-through companion window stays clear.
+        if (host.WindowTransparent) renderer.DrawLoadingView(default, default);
+        else renderer.DrawLoadingView(Gubbo.Game.Scenes.HouseScene.BackgroundTop, Gubbo.Game.Scenes.HouseScene.BackgroundBottom);
         log.Info($"Loading view shown {SinceStart():F0} ms after start");
         using var world = new World(new WorldOptions { Clock = clock, Prefs = prefs, Log = log, Platform = host, Input = host });
         // The device pulls mixed samples from the game's software mixer on its own thread.
@@ -237,11 +250,6 @@ public static class Program
         audio.Start();
 
         var online = serverStart.GetAwaiter().GetResult().Online;
-        // --companion opens the small window and is remembered; a later start without options opens the way the
-        // player left it, and --scene always opens that scene.
-        if (cl.Companion) prefs.SetInt(CompanionPet.ModeKey, 1);
-        int scene = cl.Companion || (!cl.SceneGiven && prefs.GetInt(CompanionPet.ModeKey, 0) == 1)
-            ? Gubbo.Game.Scenes.CompanionScene.Index : cl.Scene;
         var options = new GameOptions
         {
             DataDir = dataDir, Scene = scene, Debug = cl.Debug, Lang = cl.Lang,

@@ -29,8 +29,9 @@ internal sealed class InterfaceCompositor : IDisposable
     private bool composedNow;
     private PixelRect composed;
     private RenderTexture2D composite;
-    private readonly List<(object Layer, int Redraws)> compositeKey = new();
-    private readonly List<(object Layer, int Redraws)> keyScratch = new();
+    // What the cached picture was made of: the static layer and each canvas's picture, by their redraw counts.
+    private readonly List<(object Layer, int Redraws, int PartialRedraws)> compositeKey = new();
+    private readonly List<(object Layer, int Redraws, int PartialRedraws)> keyScratch = new();
 
     public InterfaceCompositor(GpuResources resources, StaticLayerCache staticLayers, Log log)
     {
@@ -42,6 +43,8 @@ internal sealed class InterfaceCompositor : IDisposable
     public int Frame { get; set; }
     /// <summary>How many times any canvas's interface picture has been drawn (once, then only after a change).</summary>
     public int Redraws { get { int n = 0; foreach (var l in uiLayers) n += l.Redraws; return n; } }
+    /// <summary>How many times a small changed rectangle of a canvas's picture has been drawn again in place.</summary>
+    public int PartialRedraws { get { int n = 0; foreach (var l in uiLayers) n += l.PartialRedraws; return n; } }
     /// <summary>How many times the window's cached picture (static layer and interface together) has been drawn.</summary>
     public int CompositeRedraws { get; private set; }
 
@@ -77,10 +80,16 @@ internal sealed class InterfaceCompositor : IDisposable
         var layer = GetUiLayer(canvas.Id);
         layer.LastUsed = Frame;
         var quads = frame.QuadsOf(canvas);
-        layer.Update(canvas.Version);
-        if (!uiLayersWork || layer.DrawsDirectly || layer.Valid) return;
-
         int w = Math.Max(1, frame.ScreenWidth), h = Math.Max(1, frame.ScreenHeight);
+        bool changed = layer.Update(canvas.Version, quads, w, h, out bool small);
+        if (!uiLayersWork) return;
+        if (changed && small && layer.Valid && layer.Width == w && layer.Height == h)
+        {
+            RedrawInPlace(layer, quads);
+            return;
+        }
+        if (layer.DrawsDirectly || layer.Valid) return;
+
         if (layer.Width != w || layer.Height != h)
         {
             Release(layer);
@@ -96,6 +105,7 @@ internal sealed class InterfaceCompositor : IDisposable
             layer.Height = h;
         }
         layer.MeasureBounds(quads, w, h);
+        layer.Remember(quads);
         Rl.BeginTextureMode(layer.Target);
         Rl.ClearBackground(new RlColor(0, 0, 0, 0));
         DrawQuads(quads);
@@ -103,6 +113,26 @@ internal sealed class InterfaceCompositor : IDisposable
         layer.Valid = true;
         layer.Redraws++;
     }
+
+    /// <summary>
+    /// Draws the picture again inside the rectangle of this frame's change only: cleared there, then every quad that
+    /// touches it, in order, clipped to it. The pixels come out as a redraw of the whole picture would make them, as
+    /// nothing outside the rectangle changed.
+    /// </summary>
+    private void RedrawInPlace(UiLayer layer, ReadOnlySpan<UiQuad> quads)
+    {
+        layer.PartialRedraws++;
+        int x0 = layer.DirtyX0, y0 = layer.DirtyY0, x1 = layer.DirtyX1, y1 = layer.DirtyY1;
+        if (x1 <= x0 || y1 <= y0) return;
+        layer.IncludeDirty();
+        Rl.BeginTextureMode(layer.Target);
+        Rl.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        Rl.ClearBackground(new RlColor(0, 0, 0, 0));
+        Rl.EndScissorMode();
+        DrawQuads(quads, new RectF(x0, y0, x1 - x0, y1 - y0));
+        Rl.EndTextureMode();
+    }
+
 
     /// <summary>Whether every active canvas has its picture ready to be laid into the window's cached picture.</summary>
     private bool InterfacePicturesReady()
@@ -127,10 +157,21 @@ internal sealed class InterfaceCompositor : IDisposable
     public void ComposeWindow(StaticLayer layer, in PixelRect rect, int glX, int glY, int w, int h)
     {
         keyScratch.Clear();
-        keyScratch.Add((layer, layer.Redraws));
-        foreach (ref readonly var canvas in frame.Canvases) { var l = GetUiLayer(canvas.Id); keyScratch.Add((l, l.Redraws)); }
-        bool fresh = composite.Id != 0 && composite.Texture.Width == w && composite.Texture.Height == h && SameKey();
-        if (!fresh)
+        keyScratch.Add((layer, layer.Redraws, 0));
+        foreach (ref readonly var canvas in frame.Canvases) { var l = GetUiLayer(canvas.Id); keyScratch.Add((l, l.Redraws, l.PartialRedraws)); }
+        bool sized = composite.Id != 0 && composite.Texture.Width == w && composite.Texture.Height == h;
+        bool inPlace = false;
+        var dirty = PixelRect.Empty;
+        bool fresh = sized && SameKey(out inPlace, out dirty);
+        if (!fresh && inPlace)
+        {
+            // Only canvases' small changes since the picture was made: that rectangle is made again, as below.
+            if (!dirty.IsEmpty) UpdateComposite(layer, w, h, dirty);
+            compositeKey.Clear();
+            compositeKey.AddRange(keyScratch);
+            CompositeRedraws++;
+        }
+        else if (!fresh)
         {
             if (composite.Id == 0 || composite.Texture.Width != w || composite.Texture.Height != h)
             {
@@ -167,13 +208,55 @@ internal sealed class InterfaceCompositor : IDisposable
         Rl.EndScissorMode();
     }
 
-    private bool SameKey()
+    /// <summary>
+    /// Whether the cached picture shows what this frame's parts hold. When it does not, <paramref name="inPlace"/>
+    /// tells whether the parts differ only by one small in-place redraw of some canvases since, with the rectangle
+    /// (framebuffer pixels, y up) that covers them.
+    /// </summary>
+    private bool SameKey(out bool inPlace, out PixelRect dirty)
     {
+        inPlace = false;
+        dirty = PixelRect.Empty;
         if (compositeKey.Count != keyScratch.Count) return false;
+        bool same = true;
         for (int i = 0; i < keyScratch.Count; i++)
-            if (!ReferenceEquals(compositeKey[i].Layer, keyScratch[i].Layer) || compositeKey[i].Redraws != keyScratch[i].Redraws) return false;
-        return true;
+        {
+            var (was, now) = (compositeKey[i], keyScratch[i]);
+            if (!ReferenceEquals(was.Layer, now.Layer) || was.Redraws != now.Redraws) return false;
+            if (was.PartialRedraws == now.PartialRedraws) continue;
+            same = false;
+            if (now.PartialRedraws != was.PartialRedraws + 1 || now.Layer is not UiLayer l) return false;
+            if (l.DirtyX1 <= l.DirtyX0 || l.DirtyY1 <= l.DirtyY0) continue;
+            int h = l.Height;
+            dirty = new PixelRect
+            {
+                X0 = Math.Min(dirty.X0, l.DirtyX0), X1 = Math.Max(dirty.X1, l.DirtyX1),
+                Y0 = Math.Min(dirty.Y0, h - l.DirtyY1), Y1 = Math.Max(dirty.Y1, h - l.DirtyY0),
+            };
+        }
+        inPlace = !same;
+        return same;
     }
+
+    /// <summary>
+    /// Makes the cached picture again inside <paramref name="rect"/> (framebuffer pixels, y up): the static layer's
+    /// colour, then every canvas's picture in order, as a whole redraw would put them there.
+    /// </summary>
+    private void UpdateComposite(StaticLayer layer, int w, int h, in PixelRect rect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rl.BeginTextureMode(composite);
+        Rlgl.BindFramebuffer(GlReadFramebuffer, layer.Framebuffer);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, composite.Id);
+        BlitFramebuffer(rect.X0, rect.Y0, rect.X1, rect.Y1, rect.X0, rect.Y0, rect.X1, rect.Y1, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, composite.Id);
+        // The scissor counts from the top in drawing coordinates.
+        Rl.BeginScissorMode(rect.X0, h - rect.Y1, rect.X1 - rect.X0, rect.Y1 - rect.Y0);
+        foreach (ref readonly var canvas in frame.Canvases) DrawInterface(canvas);
+        Rl.EndScissorMode();
+        Rl.EndTextureMode();
+    }
+
 
     /// <summary>
     /// Lays every canvas over the frame. Over a frame that began with the cached whole-window picture, the interface
@@ -218,21 +301,37 @@ internal sealed class InterfaceCompositor : IDisposable
         layer.Valid = false;
     }
 
-    private void DrawQuads(ReadOnlySpan<UiQuad> quads)
+    private void DrawQuads(ReadOnlySpan<UiQuad> quads) => DrawQuads(quads, UiQuad.NoClip);
+
+    /// <summary>Draws the quads in order; with a <paramref name="within"/> rectangle (whole pixels) only those touching it, clipped to it.</summary>
+    private void DrawQuads(ReadOnlySpan<UiQuad> quads, RectF within)
     {
-        bool scissor = false;
+        bool limited = within.Width >= 0;
+        int wx0 = (int)within.X, wy0 = (int)within.Y, wx1 = (int)within.Right, wy1 = (int)within.Bottom;
+        bool scissor = false, first = true;
         RectF clip = UiQuad.NoClip;
         for (int i = 0; i < quads.Length; i++)
         {
             ref readonly var q = ref quads[i];
-            if (q.Clip != clip)
+            if (limited && !UiLayer.Touches(q, wx0, wy0, wx1, wy1)) continue;
+            if (first || q.Clip != clip)
             {
+                first = false;
                 if (scissor) { Rl.EndScissorMode(); scissor = false; }
                 clip = q.Clip;
-                if (clip.Width >= 0)
+                if (clip.Width >= 0 || limited)
                 {
-                    int x0 = (int)MathF.Floor(clip.X), y0 = (int)MathF.Floor(clip.Y);
-                    int x1 = (int)MathF.Ceiling(clip.Right), y1 = (int)MathF.Ceiling(clip.Bottom);
+                    int x0 = int.MinValue, y0 = int.MinValue, x1 = int.MaxValue, y1 = int.MaxValue;
+                    if (clip.Width >= 0)
+                    {
+                        x0 = (int)MathF.Floor(clip.X); y0 = (int)MathF.Floor(clip.Y);
+                        x1 = (int)MathF.Ceiling(clip.Right); y1 = (int)MathF.Ceiling(clip.Bottom);
+                    }
+                    if (limited)
+                    {
+                        x0 = Math.Max(x0, wx0); y0 = Math.Max(y0, wy0);
+                        x1 = Math.Min(x1, wx1); y1 = Math.Min(y1, wy1);
+                    }
                     Rl.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                     scissor = true;
                 }

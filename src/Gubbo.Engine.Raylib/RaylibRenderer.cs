@@ -59,6 +59,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public int CachedMeshCount => resources.MeshCount;
     /// <summary>How many times any canvas's interface picture has been drawn (once, then only after a change).</summary>
     public int InterfaceRedraws => interfaceLayers.Redraws;
+    /// <summary>How many times a small changed rectangle of a canvas's picture has been drawn again in place.</summary>
+    public int InterfacePartialRedraws => interfaceLayers.PartialRedraws;
     /// <summary>How many times any camera's static layer has been drawn (once, then only after a change).</summary>
     public int StaticLayerRedraws => staticLayers.Redraws;
     /// <summary>How many times the window's cached picture (static layer and interface together) has been drawn.</summary>
@@ -211,12 +213,13 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             return layer;
         }
         // The first camera covering the window needs no clear of its own after the clear of the whole window.
-        if (framebufferFresh) ClearWindow();
+        bool clear = SeeThrough(cam);
+        if (framebufferFresh) Rl.ClearBackground(clear ? default : ToRl(ClearColor));
         bool cleared = framebufferFresh && port.WholeWindow;
         framebufferFresh = false;
         Rl.BeginScissorMode(port.X, port.Y, port.W, port.H);
-        if (!cleared) Rl.ClearBackground(ToRl(cam.BackgroundBottom));
-        if (layer == null) Rl.DrawRectangleGradientV(port.X, port.Y, port.W, port.H, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
+        if (!cleared) Rl.ClearBackground(clear ? default : ToRl(cam.BackgroundBottom));
+        if (layer == null && !clear) Rl.DrawRectangleGradientV(port.X, port.Y, port.W, port.H, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
         Rl.EndScissorMode();
         if (layer != null)
             staticLayers.Copy(layer, port.X, port.GlY, port.W, port.H, DynamicArea.Of(frameData, resources, cam, view * proj, port.X, port.GlY, port.W, port.H));
@@ -224,6 +227,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     private static void ClearWindow() => Rl.ClearBackground(ToRl(ClearColor));
+
+    /// <summary>
+    /// A camera whose background colours are both fully transparent leaves its pixels clear (alpha 0): in a window
+    /// with an alpha channel and a compositor the desktop shows there.
+    /// </summary>
+    internal static bool SeeThrough(in CameraView cam) => cam.BackgroundTop.A <= 0 && cam.BackgroundBottom.A <= 0;
 
     /// <summary>The engine's projections map depth to 0..1; OpenGL clips depth to −1..1.</summary>
     private static Matrix4x4 ToGlDepth(Matrix4x4 p)

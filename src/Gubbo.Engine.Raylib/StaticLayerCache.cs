@@ -72,8 +72,12 @@ internal sealed unsafe class StaticLayerCache : IDisposable
             Texture = new Texture2D { Id = layer.ColorTexture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
             Depth = new Texture2D { Id = layer.DepthTexture, Width = w, Height = h, Mipmaps = 1 },
         });
-        Rl.ClearBackground(ToRl(cam.BackgroundBottom));
-        Rl.DrawRectangleGradientV(0, 0, w, h, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
+        if (RaylibRenderer.SeeThrough(cam)) Rl.ClearBackground(default);
+        else
+        {
+            Rl.ClearBackground(ToRl(cam.BackgroundBottom));
+            Rl.DrawRectangleGradientV(0, 0, w, h, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
+        }
         MeshDrawer.Begin3D(view, proj, 0, 0, w, h);
         meshes.DrawStatic(order);
         MeshDrawer.End3D();

@@ -76,16 +76,19 @@ public sealed class UiDrawList
         return true;
     }
 
-    // Differences finer than a picture can show do not count: corners are compared at 1/256 px, the precision a
-    // rasteriser snaps positions to, and colours (premultiplied, as they are drawn) at 8 bits a channel. A bar that
-    // creeps by a hundredth of a pixel each frame is then redrawn only when the step shows.
-    private static bool SamePixels(RectF a, RectF b) =>
+    /// <summary>
+    /// Differences finer than a picture can show do not count: corners are compared at 1/256 px, the precision a
+    /// rasteriser snaps positions to, and colours (premultiplied, as they are drawn) at 8 bits a channel. A bar that
+    /// creeps by a hundredth of a pixel each frame is then redrawn only when the step shows.
+    /// </summary>
+    public static bool SamePixels(RectF a, RectF b) =>
         Snap(a.X) == Snap(b.X) && Snap(a.Y) == Snap(b.Y)
         && Snap(a.X + a.Width) == Snap(b.X + b.Width) && Snap(a.Y + a.Height) == Snap(b.Y + b.Height);
 
     private static long Snap(float v) => (long)MathF.Round(v * 256f);
 
-    private static bool SameShade(Color a, Color b)
+    /// <summary>Whether two colours draw the same, premultiplied at 8 bits a channel (see <see cref="SamePixels"/>).</summary>
+    public static bool SameShade(Color a, Color b)
     {
         float aa = Math.Clamp(a.A, 0, 1), ba = Math.Clamp(b.A, 0, 1);
         return Byte(aa) == Byte(ba) && Byte(a.R * aa) == Byte(b.R * ba) && Byte(a.G * aa) == Byte(b.G * ba) && Byte(a.B * aa) == Byte(b.B * ba);
