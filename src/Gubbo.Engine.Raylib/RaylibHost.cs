@@ -38,6 +38,8 @@ public sealed class RaylibHostOptions
     /// a compositor can show the desktop through it.
     /// </summary>
     public bool StartFloating { get; init; }
+    /// <summary>Whoever runs the host starts the game again when <see cref="RaylibHost.RestartFloatingRequested"/> is set after the run.</summary>
+    public bool CanRestart { get; init; }
     /// <summary>Where the floating window was left on a screen of this size (the key names the size), if known.</summary>
     public Func<string, (int X, int Y)?>? ReadFloatingPlace { get; init; }
     /// <summary>Remembers where the floating window is, for a screen of the size the key names.</summary>
@@ -390,6 +392,18 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
     }
 
     /// <summary>Asks the loop to end after the current frame.</summary>
+    /// <summary>Set when the game asked to start again in a floating window; the run has quit for it.</summary>
+    public bool RestartFloatingRequested { get; private set; }
+
+    public bool RestartFloating()
+    {
+        // A window made see-through-capable floats in place; only a window without the alpha channel needs a new start.
+        if (!options.CanRestart || transparentFramebuffer) return false;
+        RestartFloatingRequested = true;
+        Quit();
+        return true;
+    }
+
     public void Quit()
     {
         quitRequested = true;

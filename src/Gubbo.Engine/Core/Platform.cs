@@ -41,6 +41,13 @@ public interface IPlatform
     /// alpha channel and a compositor blends it. False everywhere else; the game then draws an opaque card.
     /// </summary>
     bool WindowTransparent => false;
+
+    /// <summary>
+    /// Ends this run to start the game again in a floating window made for it (with the alpha channel a see-through
+    /// window needs, which a window only gets when it is made). The run quits as on closing the window, saving
+    /// first. False where the host cannot start the game again, or need not; the caller then changes in place.
+    /// </summary>
+    bool RestartFloating() => false;
 }
 
 /// <summary>A platform without a window: fixed screen, quit only raises a flag.</summary>
@@ -69,4 +76,14 @@ public sealed class HeadlessPlatform : IPlatform
     /// <summary>Where the window was last put with <see cref="MoveWindowTo"/>.</summary>
     public System.Numerics.Vector2? MovedTo { get; private set; }
     public void MoveWindowTo(System.Numerics.Vector2 topLeft) => MovedTo = topLeft;
+    /// <summary>Whether <see cref="RestartFloating"/> is honoured (it then quits, as the real host does).</summary>
+    public bool CanRestart { get; set; }
+    public bool RestartRequested { get; private set; }
+    public bool RestartFloating()
+    {
+        if (!CanRestart) return false;
+        RestartRequested = true;
+        Quit();
+        return true;
+    }
 }

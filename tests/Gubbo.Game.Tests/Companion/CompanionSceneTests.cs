@@ -318,20 +318,33 @@ public sealed class CompanionSceneTests
         Assert.Equal(0, Pet.tap.Taps);
     }
 
-    [Fact]
-    public void The_settings_button_opens_the_companion_and_remembers_the_choice()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_settings_button_opens_the_companion_and_remembers_the_choice(bool hostCanRestart)
     {
         var prefs = FullNeeds("Hunger", 0.7f);
         using var host = HouseFixture.NewHost(prefs, new ManualClock(T0));
+        host.Platform.CanRestart = hostCanRestart;
         HouseFixture.StartHouse(host, new NeedSpeeds(0, 0, 0, 0, 0));
         host.Step();
         host.World.FindObject("CompanionMode")!.GetComponent<Button>()!.OnClick.Invoke();
         host.Step(2);
 
-        Assert.NotNull(CompanionPet.instance);
-        Assert.True(host.Platform.Floating);
         Assert.Equal(1, host.World.Prefs.GetInt(CompanionPet.ModeKey, 0));
         Assert.Equal(0.7f, PlayerStatusBars.instance!.Hunger, 3);
+        if (hostCanRestart)
+        {
+            // The run ends (saving as a quit does) for a new one in a window made to float.
+            Assert.True(host.Platform.RestartRequested);
+            Assert.True(host.Platform.QuitRequested);
+            Assert.Null(CompanionPet.instance);
+        }
+        else
+        {
+            Assert.NotNull(CompanionPet.instance);
+            Assert.True(host.Platform.Floating);
+        }
     }
 
 }

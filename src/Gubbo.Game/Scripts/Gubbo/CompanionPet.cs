@@ -217,11 +217,20 @@ public sealed class CompanionPet : Component
         World.Scenes.LoadScene(Scenes.HouseScene.Index);
     }
 
-    /// <summary>From the house's settings: the creature moves to the small window; the choice is remembered.</summary>
+    /// <summary>
+    /// From the house's settings: the creature moves to the small window; the choice is remembered. The game starts
+    /// again in a window made for it where the host can do that (only such a window can be see-through); elsewhere
+    /// the window changes in place.
+    /// </summary>
     public static void OpenCompanion(World world)
     {
         world.Prefs.SetInt(ModeKey, 1);
         world.Prefs.Save();
+        if (world.Platform.RestartFloating())
+        {
+            world.Log.Info("Companion: starting again in the small window");
+            return;
+        }
         world.Scenes.LoadScene(Scenes.CompanionScene.Index);
     }
 
