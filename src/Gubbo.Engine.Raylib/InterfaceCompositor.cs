@@ -47,6 +47,8 @@ internal sealed class InterfaceCompositor : IDisposable
     public int PartialRedraws { get { int n = 0; foreach (var l in uiLayers) n += l.PartialRedraws; return n; } }
     /// <summary>How many times the window's cached picture (static layer and interface together) has been drawn.</summary>
     public int CompositeRedraws { get; private set; }
+    /// <summary>How many canvases hold an off-screen picture now (one with nothing on it holds none).</summary>
+    public int Targets { get { int n = 0; foreach (var l in uiLayers) if (l.Target.Id != 0) n++; return n; } }
 
     /// <summary>
     /// Brings every canvas's picture up to date. This comes first in a frame: redrawing one switches the framebuffer,

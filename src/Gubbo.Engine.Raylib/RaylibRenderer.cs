@@ -65,6 +65,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public int StaticLayerRedraws => staticLayers.Redraws;
     /// <summary>How many times the window's cached picture (static layer and interface together) has been drawn.</summary>
     public int CompositeRedraws => interfaceLayers.CompositeRedraws;
+    /// <summary>How many canvases hold an off-screen interface picture now (one with nothing on it holds none).</summary>
+    public int InterfaceTargets => interfaceLayers.Targets;
 
     /// <summary>
     /// A short message from the host drawn over everything at the top of the window (a failed save), or null for

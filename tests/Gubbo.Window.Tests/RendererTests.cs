@@ -316,6 +316,37 @@ public sealed class RendererTests(WindowThread window)
         });
     }
 
+    [Theory]
+    [InlineData(800)] // a change of a third of the window: the picture is drawn whole
+    [InlineData(60)]  // a change small enough to be redrawn in place, were there a picture to redraw
+    public void A_canvas_with_nothing_on_it_holds_no_picture_and_shows_what_appears_on_it_again(int size)
+    {
+        GameProcess.RequireDisplay();
+        window.Run(() =>
+        {
+            using var scene = new Scene(window);
+            var canvas = Gubbo.Game.Scenes.UiBuilder.CreateCanvas(scene.World, "UI");
+            var box = Gubbo.Game.Scenes.UiBuilder.Element(canvas, "Box", new Vector2(0.5f, 0.5f), new Vector2(size, size));
+            var image = Gubbo.Game.Scenes.UiBuilder.AddImage(box, null, new Color(1, 0, 0, 1));
+            scene.Frames(5);
+            Assert.Equal(1, scene.Renderer.InterfaceTargets);
+
+            // Hidden, as a closed panel is: the canvas draws nothing and lets its picture go.
+            box.SetActive(false);
+            scene.Frames(5);
+            Assert.Equal(0, scene.Renderer.InterfaceTargets);
+            using (var empty = scene.Picture())
+                Assert.True(Png.Near(Png.ColorAt(empty, 0.5f, 0.5f), WallColor), $"the hidden box still shows: {Png.ColorAt(empty, 0.5f, 0.5f)}");
+
+            box.SetActive(true);
+            image.Color = new Color(0, 0, 1, 1);
+            scene.Frames(5);
+            Assert.Equal(1, scene.Renderer.InterfaceTargets);
+            using (var again = scene.PictureOfNextFrame())
+                Assert.True(Png.Near(Png.ColorAt(again, 0.5f, 0.5f), image.Color), $"the box shown again shows {Png.ColorAt(again, 0.5f, 0.5f)}");
+        });
+    }
+
     [Fact]
     public void A_small_change_redraws_only_its_rectangle_and_leaves_the_pixels_a_whole_redraw_makes()
     {
