@@ -276,6 +276,33 @@ public class SoundLibraryTests
     }
 
     [Fact]
+    public void A_minigame_song_is_let_go_once_nothing_holds_it_and_made_again_the_same_while_the_house_song_stays()
+    {
+        string song = SoundLibrary.MinigameSongNames(1)[0];
+        var (gone, frames, pcm) = MakeAndDrop(song);
+        var house = new WeakReference<AudioClip>(SoundLibrary.Get(SoundLibrary.HouseSong));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(gone.TryGetTarget(out _), "the song no one plays is still in memory");
+        Assert.False(SoundLibrary.IsMade(song));
+        var again = SoundLibrary.Get(song);
+        Assert.True(SoundLibrary.IsMade(song));
+        Assert.Equal(frames, again.Frames);
+        Assert.True(again.Pcm.SequenceEqual(pcm), "the song came out different the second time");
+        Assert.True(house.TryGetTarget(out _) && SoundLibrary.IsMade(SoundLibrary.HouseSong), "the house song was let go");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (WeakReference<AudioClip> Clip, int Frames, short[] Pcm) MakeAndDrop(string name)
+    {
+        var clip = SoundLibrary.Get(name);
+        Assert.Same(clip, SoundLibrary.Get(name));
+        return (new WeakReference<AudioClip>(clip), clip.Frames, clip.Pcm.ToArray());
+    }
+
+    [Fact]
     public void WriteAll_writes_every_clip_as_a_wav_file()
     {
         var dir = Path.Combine(Path.GetTempPath(), "gubbo-sounds-" + Guid.NewGuid().ToString("N"));

@@ -3,11 +3,14 @@ using Gubbo.Engine;
 namespace Gubbo.Game.Content;
 
 /// <summary>
-/// Every sound the game plays, synthesized on first use and kept for the life of the process. Effects are
-/// normalised to <see cref="EffectLoudness"/>, songs to <see cref="MusicLoudness"/> (about 6 dB under the effects).
+/// Every sound the game plays, synthesized on first use. Effects are normalised to <see cref="EffectLoudness"/>,
+/// songs to <see cref="MusicLoudness"/> (about 6 dB under the effects).
 /// <para>
 /// The cache is shared by all worlds on purpose: clips are immutable and come out the same every time they are
 /// made, so sharing them carries no state from one world to the next and spares rebuilding them per scene or test.
+/// Effects, the house song and the creature's song are kept for the life of the process. The minigames' songs (a
+/// minute and a half each, 8 MB) are kept only while something holds them — the scene playing one — and made
+/// again, off the main thread, on a later visit: a run through every minigame would otherwise keep them all.
 /// </para>
 /// </summary>
 public static class SoundLibrary
@@ -65,7 +68,7 @@ public static class SoundLibrary
         (CreatureSong, CreatureVoice.Song),
     ];
 
-    private static readonly Dictionary<string, Lazy<AudioClip>> clips = Build();
+    private static readonly Dictionary<string, Entry> clips = Build();
 
     public static IReadOnlyList<string> EffectNames { get; } = effects.Select(e => e.Name).ToArray();
     public static IReadOnlyList<string> SongNames { get; } = songs.Select(s => s.Name).ToArray();
@@ -82,21 +85,21 @@ public static class SoundLibrary
 
     /// <summary>The clip of a sound name; made on first use (thread-safe).</summary>
     public static AudioClip Get(string name) =>
-        clips.TryGetValue(name, out var clip) ? clip.Value : throw new KeyNotFoundException($"No sound named '{name}'");
+        clips.TryGetValue(name, out var clip) ? clip.Get() : throw new KeyNotFoundException($"No sound named '{name}'");
 
-    /// <summary>True once the clip of a sound name has been made, so <see cref="Get"/> returns it at once.</summary>
-    public static bool IsMade(string name) => clips.TryGetValue(name, out var lazy) && lazy.IsValueCreated;
+    /// <summary>True while the clip of a sound name is made and in memory, so <see cref="Get"/> returns it at once.</summary>
+    public static bool IsMade(string name) => clips.TryGetValue(name, out var entry) && entry.TryPeek(out _);
 
     /// <summary>
     /// The clip of a sound name without making it on the calling thread: an already completed task when it is made,
     /// otherwise one that makes it on the thread pool. Frame code polls the task instead of waiting for it.
     /// </summary>
     public static Task<AudioClip> GetAsync(string name) =>
-        IsMade(name) ? Task.FromResult(Get(name)) : Task.Run(() => Get(name));
+        clips.TryGetValue(name, out var entry) && entry.TryPeek(out var clip) ? Task.FromResult(clip) : Task.Run(() => Get(name));
 
     public static bool TryGet(string name, out AudioClip clip)
     {
-        if (clips.TryGetValue(name, out var lazy)) { clip = lazy.Value; return true; }
+        if (clips.TryGetValue(name, out var entry)) { clip = entry.Get(); return true; }
         clip = null!;
         return false;
     }
@@ -122,13 +125,43 @@ public static class SoundLibrary
         return (chars.Length == 0 ? "_" : new string(chars)) + ".wav";
     }
 
-    private static Dictionary<string, Lazy<AudioClip>> Build()
+    private static Dictionary<string, Entry> Build()
     {
-        var all = new Dictionary<string, Lazy<AudioClip>>(StringComparer.Ordinal);
-        foreach (var (name, make) in effects) all[name] = new Lazy<AudioClip>(() => Finish(name, make(), EffectLoudness));
-        foreach (var (name, make) in songs) all[name] = new Lazy<AudioClip>(() => Finish(name, make(), MusicLoudness, loop: true));
-        foreach (var (name, make) in performances) all[name] = new Lazy<AudioClip>(() => Finish(name, make(), SungLoudness));
+        var all = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        foreach (var (name, make) in effects) all[name] = new Entry(() => Finish(name, make(), EffectLoudness), keep: true);
+        foreach (var (name, make) in songs)
+            all[name] = new Entry(() => Finish(name, make(), MusicLoudness, loop: true), keep: name == HouseSong);
+        foreach (var (name, make) in performances) all[name] = new Entry(() => Finish(name, make(), SungLoudness), keep: true);
         return all;
+    }
+
+    /// <summary>One sound: made once at a time (callers asking meanwhile wait for it), then kept, or held weakly.</summary>
+    private sealed class Entry(Func<AudioClip> make, bool keep)
+    {
+        private readonly Lock gate = new();
+        private volatile AudioClip? kept;
+        private readonly WeakReference<AudioClip?> held = new(null);
+
+        /// <summary>The clip if it is in memory now; never waits and never makes it.</summary>
+        public bool TryPeek(out AudioClip clip)
+        {
+            clip = kept!;
+            if (clip != null) return true;
+            return held.TryGetTarget(out clip!) && clip != null;
+        }
+
+        public AudioClip Get()
+        {
+            if (TryPeek(out var clip)) return clip;
+            lock (gate)
+            {
+                if (TryPeek(out clip)) return clip;
+                clip = make();
+                if (keep) kept = clip;
+                else held.SetTarget(clip);
+                return clip;
+            }
+        }
     }
 
     private static AudioClip Finish(string name, float[] samples, double loudness, bool loop = false)
