@@ -8,6 +8,8 @@ namespace Gubbo.Engine.Raylib;
 /// process would keep its peak for as long as it stays open. Once enough has been allocated since the last time and
 /// allocation has then been quiet for a while, one compacting collection frees the managed garbage and returns the
 /// free pages, and on Linux the C heaps (the software renderer's, the rasteriser's) return their free pages too.
+/// Steady frames of the software renderer leave free pages scattered through the C heap as well (about 15 MB in a
+/// few minutes), so once every <see cref="TrimEverySeconds"/> a worker hands those back, without pausing the frame.
 /// Reads two counters per frame and allocates nothing until it settles.
 /// </summary>
 public sealed class MemorySettler
@@ -21,33 +23,48 @@ public sealed class MemorySettler
     /// <summary>How long allocation must have been quiet before settling.</summary>
     public const double QuietSeconds = 2;
 
+    /// <summary>How often the C heaps' free pages are handed back while nothing else happens.</summary>
+    public const double TrimEverySeconds = 60;
+
     private readonly Func<long> allocatedBytes;
     private readonly Action settle;
+    private readonly Action trim;
+    private double trimmedAt = double.NaN;
     private long allocatedAtSettle;
     private long allocatedAtCheck;
     private double checkedAt = double.NaN;
     private double quietSince = double.NaN;
 
-    public MemorySettler() : this(static () => GC.GetTotalAllocatedBytes(false), SettleProcess) { }
+    public MemorySettler() : this(static () => GC.GetTotalAllocatedBytes(false), SettleProcess, NativeTrim.Queue) { }
 
-    /// <summary>Where the count of bytes allocated so far comes from, and what settling does.</summary>
-    public MemorySettler(Func<long> allocatedBytes, Action settle)
+    /// <summary>Where the count of bytes allocated so far comes from, what settling does and what trimming does.</summary>
+    public MemorySettler(Func<long> allocatedBytes, Action settle, Action trim)
     {
         this.allocatedBytes = allocatedBytes;
         this.settle = settle;
+        this.trim = trim;
         allocatedAtSettle = allocatedAtCheck = allocatedBytes();
     }
 
     /// <summary>How many times it has settled.</summary>
     public int Settles { get; private set; }
 
+    /// <summary>How many times it has trimmed the C heaps on its own (settling trims them too).</summary>
+    public int Trims { get; private set; }
+
     /// <summary>Called once per frame with the time in seconds; returns true when it settled this call.</summary>
     public bool Tick(double now)
     {
         if (double.IsNaN(checkedAt))
         {
-            checkedAt = quietSince = now;
+            checkedAt = quietSince = trimmedAt = now;
             return false;
+        }
+        if (now - trimmedAt >= TrimEverySeconds)
+        {
+            trimmedAt = now;
+            trim();
+            Trims++;
         }
         double elapsed = now - checkedAt;
         if (elapsed < 0.25) return false;
@@ -64,7 +81,7 @@ public sealed class MemorySettler
         settle();
         Settles++;
         allocatedAtSettle = allocatedAtCheck = allocatedBytes();
-        quietSince = now;
+        quietSince = trimmedAt = now;
         return true;
     }
 
@@ -76,13 +93,28 @@ public sealed class MemorySettler
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        if (OperatingSystem.IsLinux()) ThreadPool.UnsafeQueueUserWorkItem(static _ => TrimNativeHeaps(), null);
+        NativeTrim.Queue();
     }
 
-    private static void TrimNativeHeaps()
+    /// <summary>Hands the C heaps' free pages back on a worker (Linux; one at a time, and allocation-free to ask for).</summary>
+    private sealed class NativeTrim : IThreadPoolWorkItem
     {
-        try { NativeHeap.malloc_trim(0); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* not glibc: nothing to trim */ }
+        private static readonly NativeTrim Instance = new();
+        private static int running;
+        private static bool unavailable;
+
+        public static void Queue()
+        {
+            if (!OperatingSystem.IsLinux() || unavailable || Interlocked.Exchange(ref running, 1) == 1) return;
+            ThreadPool.UnsafeQueueUserWorkItem(Instance, preferLocal: false);
+        }
+
+        public void Execute()
+        {
+            try { NativeHeap.malloc_trim(0); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; /* not glibc */ }
+            finally { Volatile.Write(ref running, 0); }
+        }
     }
 
     /// <summary>

@@ -8,11 +8,11 @@ public sealed class MemorySettlerTests
     private sealed class Run
     {
         public long Allocated;
-        public int Settled;
+        public int Settled, Trimmed;
         public double Now;
         public readonly MemorySettler Settler;
 
-        public Run() => Settler = new MemorySettler(() => Allocated, () => Settled++);
+        public Run() => Settler = new MemorySettler(() => Allocated, () => Settled++, () => Trimmed++);
 
         /// <summary>Frames at 60 fps for the given seconds, allocating at the given rate.</summary>
         public void Frames(double seconds, long bytesPerSecond = 0)
@@ -44,6 +44,25 @@ public sealed class MemorySettlerTests
         run.Frames(60);
         Assert.Equal(1, run.Settled);
         Assert.Equal(1, run.Settler.Settles);
+    }
+
+    [Fact]
+    public void Steady_frames_trim_the_c_heaps_once_a_minute_and_a_settle_counts_as_a_trim()
+    {
+        var run = new Run();
+        run.Frames(MemorySettler.TrimEverySeconds * 3 + 1);
+        Assert.Equal(3, run.Trimmed);
+        Assert.Equal(0, run.Settled);
+
+        // A settle trims as well, so the next trim waits a whole minute from it.
+        run.Frames(0.5, 40L * 1024 * 1024);
+        run.Frames(MemorySettler.QuietSeconds + 1);
+        Assert.Equal(1, run.Settled);
+        int trims = run.Trimmed;
+        run.Frames(MemorySettler.TrimEverySeconds - 2);
+        Assert.Equal(trims, run.Trimmed);
+        run.Frames(3);
+        Assert.Equal(trims + 1, run.Trimmed);
     }
 
     [Theory]
