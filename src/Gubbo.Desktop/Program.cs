@@ -55,7 +55,37 @@ public static class Program
             return ExitUsage;
         }
         if (parsed.WriteSounds != null) return WriteSounds(parsed.WriteSounds);
-        return Run(parsed);
+        int code = Run(parsed);
+        // Everything is saved and the data folder let go by now, so the new run finds it free.
+        if (code == ExitOk && restartFloating) return StartAgainFloating(args);
+        return code;
+    }
+
+    // Set when the run ended to start again in the companion window (the settings panel's button).
+    private static bool restartFloating;
+
+    /// <summary>Starts the game again with the same options and --companion; this process then ends.</summary>
+    private static int StartAgainFloating(string[] args)
+    {
+        try
+        {
+            var exe = Environment.ProcessPath ?? throw new InvalidOperationException("the program's own path is not known");
+            var start = new System.Diagnostics.ProcessStartInfo(exe) { UseShellExecute = false };
+            // Run through the dotnet host: it needs the program's assembly first.
+            if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+                start.ArgumentList.Add(typeof(Program).Assembly.Location);
+            foreach (var a in args) start.ArgumentList.Add(a);
+            if (!args.Contains("--companion")) start.ArgumentList.Add("--companion");
+            using var child = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("no process was started");
+            TellOut($"Gubbo goes on in the companion window (process {child.Id})");
+            return ExitOk;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+        {
+            Tell($"gubbo: the companion window could not be opened: {e.Message}");
+            Tell("Companion mode stays chosen: start Gubbo again to open it.");
+            return ExitFailure;
+        }
     }
 
     /// <summary>
@@ -210,6 +240,12 @@ public static class Program
         // game is installed. Stopping it waits for its start, whatever happens in between.
         var serverStart = Task.Run(() => EmbeddedServer.Start(cl.Server, cl.ServerData, cl.DebugConsole, log));
         using var stopServer = new ActionOnDispose(() => EmbeddedServer.Stop(serverStart.GetAwaiter().GetResult().Server));
+        // --companion opens the small window and is remembered; a later start without options opens the way the
+        // player left it, and --scene always opens that scene.
+        if (cl.Companion) prefs.SetInt(CompanionPet.ModeKey, 1);
+        int scene = cl.Companion || (!cl.SceneGiven && prefs.GetInt(CompanionPet.ModeKey, 0) == 1)
+            ? Gubbo.Game.Scenes.CompanionScene.Index : cl.Scene;
+        bool companion = scene == Gubbo.Game.Scenes.CompanionScene.Index;
         using var host = new RaylibHost(new RaylibHostOptions
         {
             Title = "Gubbo",
@@ -221,10 +257,18 @@ public static class Program
             Debug = cl.Debug,
             ReadFloatingPlace = screen => WindowMemory.ReadFloating(prefs, screen),
             WriteFloatingPlace = (screen, x, y) => WindowMemory.WriteFloating(prefs, screen, x, y),
+            FloatingWidth = Gubbo.Game.Scenes.CompanionScene.WindowWidth,
+            FloatingHeight = Gubbo.Game.Scenes.CompanionScene.WindowHeight,
+            FloatingCornerRadius = Gubbo.Game.Scenes.CompanionScene.CornerRadius,
+            // The companion window opens small and in place, with the alpha channel a see-through window needs.
+            StartFloating = companion,
+            CanRestart = true,
         }, log);
         using var renderer = new RaylibRenderer(log);
-        // The window shows the house's colours at once, never an empty black frame, while the house is built.
-        renderer.DrawLoadingView(Gubbo.Game.Scenes.HouseScene.BackgroundTop, Gubbo.Game.Scenes.HouseScene.BackgroundBottom);
+        // The window shows the house's colours at once, never an empty black frame, while the house is built; a
+        // see-through companion window stays clear.
+        if (host.WindowTransparent) renderer.DrawLoadingView(default, default);
+        else renderer.DrawLoadingView(Gubbo.Game.Scenes.HouseScene.BackgroundTop, Gubbo.Game.Scenes.HouseScene.BackgroundBottom);
         log.Info($"Loading view shown {SinceStart():F0} ms after start");
         using var world = new World(new WorldOptions { Clock = clock, Prefs = prefs, Log = log, Platform = host, Input = host });
         // The device pulls mixed samples from the game's software mixer on its own thread.
@@ -237,11 +281,6 @@ public static class Program
         audio.Start();
 
         var online = serverStart.GetAwaiter().GetResult().Online;
-        // --companion opens the small window and is remembered; a later start without options opens the way the
-        // player left it, and --scene always opens that scene.
-        if (cl.Companion) prefs.SetInt(CompanionPet.ModeKey, 1);
-        int scene = cl.Companion || (!cl.SceneGiven && prefs.GetInt(CompanionPet.ModeKey, 0) == 1)
-            ? Gubbo.Game.Scenes.CompanionScene.Index : cl.Scene;
         var options = new GameOptions
         {
             DataDir = dataDir, Scene = scene, Debug = cl.Debug, Lang = cl.Lang,
@@ -262,6 +301,7 @@ public static class Program
             log.Info($"First frame shown {SinceStart():F0} ms after start");
         };
         int frames = host.Run(world, renderer);
+        restartFloating = host.RestartFloatingRequested;
         // A size given on the command line is for this run only; the player's own size and place are kept.
         if (cl.WindowWidth == null && host.CurrentPlacement is { } placement) WindowMemory.Write(prefs, placement);
         log.Info($"Gubbo quit after {frames} frames");

@@ -27,6 +27,19 @@ public sealed class RaylibHostOptions
     /// <summary>The floating window's size at a 100 % desktop scale.</summary>
     public int FloatingWidth { get; init; } = 280;
     public int FloatingHeight { get; init; } = 340;
+    /// <summary>
+    /// Corner radius of the floating window's card at a 100 % desktop scale: where no compositor blends the window,
+    /// an X11 window is cut to it so the corners show the desktop.
+    /// </summary>
+    public int FloatingCornerRadius { get; init; } = 22;
+    /// <summary>
+    /// Opens the window as the floating one from the start: at its size and remembered place before it is first
+    /// shown, and with a framebuffer that keeps its alpha (which can only be asked for when the window is made), so
+    /// a compositor can show the desktop through it.
+    /// </summary>
+    public bool StartFloating { get; init; }
+    /// <summary>Whoever runs the host starts the game again when <see cref="RaylibHost.RestartFloatingRequested"/> is set after the run.</summary>
+    public bool CanRestart { get; init; }
     /// <summary>Where the floating window was left on a screen of this size (the key names the size), if known.</summary>
     public Func<string, (int X, int Y)?>? ReadFloatingPlace { get; init; }
     /// <summary>Remembers where the floating window is, for a screen of the size the key names.</summary>
@@ -70,14 +83,27 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
 
         // Always-run: while minimised the window library would otherwise sit in its event wait inside EndDrawing, deaf
         // to termination signals and never reaching the loop's own minimised branch (which saves and idles cheaply).
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Rl.InitWindow(options.Width ?? WindowPlacement.FallbackWidth, options.Height ?? WindowPlacement.FallbackHeight, options.Title);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        // The floating window opens hidden, is sized and placed, and only then shown: no full-size window flashes first.
+        if (options.StartFloating)
+            flags |= ConfigFlags.TransparentWindow | ConfigFlags.UndecoratedWindow | ConfigFlags.TopmostWindow | ConfigFlags.HiddenWindow;
+        Rl.SetConfigFlags(flags);
+        if (options.StartFloating) Rl.InitWindow(options.FloatingWidth, options.FloatingHeight, options.Title);
+        else Rl.InitWindow(options.Width ?? WindowPlacement.FallbackWidth, options.Height ?? WindowPlacement.FallbackHeight, options.Title);
         if (!Rl.IsWindowReady())
             throw new WindowUnavailableException("The window could not be opened (no usable display or OpenGL 3.3).");
         windowOpen = true;
+        transparentFramebuffer = options.StartFloating;
         // Escape belongs to the game (back button), closing is the window's close button only.
         Rl.SetExitKey(RlKey.Null);
-        PlaceWindow();
+        if (options.StartFloating)
+        {
+            SetFloatingWindow(true);
+            // Nothing to give back: the house opens where the player left it, or as on a first start.
+            normalPlacement = null;
+            Rl.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        else PlaceWindow();
         if (!PointerTapHook.TryInstall()) log.Info("Quick clicks between two frames are not tracked on this system");
         ApplyFrameRate();
         RefreshScreenSize();
@@ -171,6 +197,12 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
 
     private bool floating;
     private WindowRect? normalPlacement;
+    // Whether the window was made with a framebuffer that keeps its alpha (only possible when it is made).
+    private readonly bool transparentFramebuffer;
+    // Whether the floating window's clear pixels show the desktop now (decided when it starts floating).
+    private bool seeThrough;
+    private X11Desktop? x11;
+    private bool x11Tried;
 
     /// <summary>True while the window is the small floating one.</summary>
     public bool IsFloating => floating;
@@ -178,9 +210,17 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
     public bool PointerInWindow => windowOpen && Rl.IsCursorOnScreen();
 
     /// <summary>
+    /// True while floating in a window whose clear pixels show the desktop: it was made with an alpha framebuffer, its
+    /// visual keeps the alpha and a compositor blends it (known on X11; elsewhere the card is drawn, as it is
+    /// certain to look right).
+    /// </summary>
+    public bool WindowTransparent => floating && seeThrough;
+
+    /// <summary>
     /// Makes the window small, undecorated and above other windows at its remembered place for this screen (kept
-    /// fully on it), or gives back the normal window where it was. The framebuffer is opaque: whether a compositor
-    /// would blend a transparent one cannot be known for sure, so the game always draws its own card.
+    /// fully on it), or gives back the normal window where it was. Whether the floating window is see-through is
+    /// decided here (see <see cref="WindowTransparent"/>); where it is not, an X11 window gets round corners cut to
+    /// its card's.
     /// </summary>
     public void SetFloatingWindow(bool on)
     {
@@ -203,11 +243,14 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
             var (cx, cy) = KeepOnScreen(monitor, x, y, w, h);
             Rl.SetWindowPosition(cx, cy);
             log.Info($"Floating window {w}x{h} at {cx},{cy}");
+            DecideLook(w, h, (int)MathF.Round(options.FloatingCornerRadius * Math.Max(1f, dpi.Y)));
         }
         else
         {
             RememberFloatingPlace();
             floating = false;
+            if (!seeThrough) x11?.ShapeRounded(0, 0, 0);
+            seeThrough = false;
             Rl.ClearWindowState(ConfigFlags.UndecoratedWindow | ConfigFlags.TopmostWindow);
             var monitor = CurrentMonitor();
             var (minW, minH) = WindowPlacement.MinimumSize(monitor);
@@ -220,6 +263,95 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
             else PlaceWindow();
         }
         RefreshScreenSize();
+    }
+
+    private int lookWidth, lookHeight, lookRadius;
+    private double nextLookCheck;
+    private const double LookCheckSeconds = 2;
+
+    /// <summary>
+    /// See-through only with an alpha framebuffer, an alpha window (and frame) and a compositor; otherwise the card,
+    /// its corners cut round where the window system can shape windows.
+    /// </summary>
+    private void DecideLook(int w, int h, int radius)
+    {
+        (lookWidth, lookHeight, lookRadius) = (w, h, radius);
+        seeThrough = SeeThroughNow(out var why);
+        ApplyLook(why);
+        nextLookCheck = Rl.GetTime() + LookCheckSeconds;
+    }
+
+    /// <summary>
+    /// Asked again every few seconds while floating: the window manager frames the window only once it is shown,
+    /// and a compositor may start or stop while the game runs. Allocates nothing unless the answer changes.
+    /// </summary>
+    private void RefreshLook()
+    {
+        double now = Rl.GetTime();
+        if (!floating || now < nextLookCheck) return;
+        nextLookCheck = now + LookCheckSeconds;
+        if (x11 == null) return;
+        bool now_ = SeeThroughNow(out var why);
+        if (now_ == seeThrough) return;
+        seeThrough = now_;
+        ApplyLook(why);
+    }
+
+    private bool SeeThroughNow(out string why)
+    {
+        var desktop = X11();
+        if (!OperatingSystem.IsLinux() || desktop == null) { why = "no compositor can be asked about on this system"; return false; }
+        if (!transparentFramebuffer) { why = "the window was opened without an alpha channel"; return false; }
+        if (!desktop.HasWindow) { why = "the window was not found on the display"; return false; }
+        if (!desktop.WindowHasAlpha()) { why = "the window or its frame has no alpha channel"; return false; }
+        if (!desktop.CompositorRuns()) { why = "no compositor runs"; return false; }
+        why = "a compositor blends it";
+        return true;
+    }
+
+    private void ApplyLook(string why)
+    {
+        if (seeThrough)
+        {
+            x11?.ShapeRounded(0, 0, 0);
+            log.Info($"Floating window: see-through ({why})");
+            return;
+        }
+        bool shaped = x11 != null && x11.ShapeRounded(lookWidth, lookHeight, lookRadius);
+        log.Info($"Floating window: drawn as a card ({why}){(shaped ? ", corners cut round" : "")}");
+    }
+
+    /// <summary>The X11 desktop of the window, looked up once (null where there is none).</summary>
+    private X11Desktop? X11()
+    {
+        if (x11Tried) return x11;
+        x11Tried = true;
+        x11 = X11Desktop.Open(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        return x11;
+    }
+
+    /// <summary>
+    /// The pointer on the desktop, read from the window system now (X11: the server's pointer; Windows: the
+    /// cursor); null where it cannot be read, and the caller falls back to the pointer inside the window.
+    /// </summary>
+    public System.Numerics.Vector2? DesktopPointer
+    {
+        get
+        {
+            if (!windowOpen) return null;
+            if (OperatingSystem.IsLinux()) return X11()?.Pointer();
+            if (OperatingSystem.IsWindows()) return WindowsCursor.Position();
+            return null;
+        }
+    }
+
+    /// <summary>Puts the floating window's top left corner here, never past the edges of its screen.</summary>
+    public void MoveWindowTo(System.Numerics.Vector2 topLeft)
+    {
+        if (!windowOpen || !floating) return;
+        var (x, y) = KeepOnScreen(CurrentMonitor(), (int)MathF.Round(topLeft.X), (int)MathF.Round(topLeft.Y),
+            Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        Rl.SetWindowPosition(x, y);
     }
 
     /// <summary>Moves the floating window by a pointer offset, never past the edges of its screen.</summary>
@@ -260,6 +392,18 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
     }
 
     /// <summary>Asks the loop to end after the current frame.</summary>
+    /// <summary>Set when the game asked to start again in a floating window; the run has quit for it.</summary>
+    public bool RestartFloatingRequested { get; private set; }
+
+    public bool RestartFloating()
+    {
+        // A window made see-through-capable floats in place; only a window without the alpha channel needs a new start.
+        if (!options.CanRestart || transparentFramebuffer) return false;
+        RestartFloatingRequested = true;
+        Quit();
+        return true;
+    }
+
     public void Quit()
     {
         quitRequested = true;
@@ -368,6 +512,7 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
                 bool nowFocused = Rl.IsWindowFocused() && !AssumeUnfocused;
                 if (nowFocused != focused) { focused = nowFocused; world.SetFocus(focused); }
                 ApplyFrameRate();
+                RefreshLook();
                 // A game with nothing lively to show (a floating pet nobody points at) takes the unfocused rate.
                 pacedRate = FramePacer.RateFor(targetFrameRate, focused && !world.ReducedRate, world.KeepFullRateWithoutFocus && !world.ReducedRate);
                 RefreshScreenSize();
@@ -519,6 +664,8 @@ public sealed class RaylibHost : IPlatform, IInputSource, IDisposable
     {
         foreach (var s in signals) s.Dispose();
         signals.Clear();
+        x11?.Dispose();
+        x11 = null;
         if (windowOpen)
         {
             windowOpen = false;

@@ -38,9 +38,9 @@ internal struct StaticItem
             World = r.World,
             MaterialId = r.MaterialId,
             MaterialVersion = r.MaterialVersion,
-            TextureId = tex?.Id ?? 0,
-            TextureVersion = tex?.Version ?? 0,
-            TextureSmooth = tex?.Smooth ?? false,
+            TextureId = tex.Id,
+            TextureVersion = tex.Version,
+            TextureSmooth = tex.Smooth,
             BlobShadow = r.Has(DrawFlags.BlobShadow),
             BlobShadowRadius = r.BlobShadowRadius,
         };

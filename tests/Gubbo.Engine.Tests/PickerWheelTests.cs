@@ -103,7 +103,7 @@ public sealed class PickerWheelTests : IDisposable
         var quads = canvas.DrawList.Quads.ToArray();
         Assert.Equal(9, quads.Length); // the disc and one icon per piece
         var top = quads.Where(q => q.Texture.Name.StartsWith("icon")).MinBy(q => q.Dest.CenterY);
-        Assert.Same(ended.Single().Icon!.Texture, top.Texture);
+        Assert.Equal(ended.Single().Icon!.Texture.Id, top.Texture.Id);
         Assert.True(top.Dest.CenterY < rect.CenterY);
     }
 

@@ -125,4 +125,39 @@ public sealed class GiftCodeScreenTests
         host.World.FindObject("CloseGiftCode")!.GetComponent<Button>()!.Click();
         Assert.False(screen.IsOpen);
     }
+
+    [Fact]
+    public void A_code_typed_on_the_keyboard_is_redeemed_with_enter_and_keys_do_nothing_once_closed()
+    {
+        using var server = OnlineFixture.HealthyServer();
+        using var host = OnlineFixture.House(OnlineFixture.Quick(server.BaseUrl));
+        LocalizationSystem.SetNewLanguage(Language.ENGLISH);
+        Assert.True(host.StepUntil(() => RequestCodes.instance is { initialized: true }, 10));
+        var screen = host.World.FindObject("GiftCode")!.GetComponent<GiftCodePanel>()!;
+        void Press(Key key)
+        {
+            // Down for one frame and up for the next, so the same key twice reads as two presses.
+            host.Input.Tap(key);
+            host.Step();
+            host.Step();
+        }
+        void TypeOnKeyboard(string code)
+        {
+            foreach (char c in code) Press(char.IsAsciiDigit(c) ? Key.Digit0 + (c - '0') : Key.A + (c - 'A'));
+        }
+
+        host.World.FindObject("GiftCodeButton")!.GetComponent<Button>()!.Click();
+        int coins = EconomySystem.GetCurrentMoney();
+        TypeOnKeyboard("WELCOME5009");
+        Press(Key.Backspace);
+        Assert.Equal("WELCOME500", screen.codeText.Value);
+        Press(Key.Enter);
+        Assert.Equal(coins + 500, EconomySystem.GetCurrentMoney());
+        Assert.Equal("Code redeemed! You got 500 COINS.", screen.message.Value);
+
+        Press(Key.Escape);
+        Assert.False(screen.IsOpen);
+        TypeOnKeyboard("AB1");
+        Assert.Equal("", screen.Code);
+    }
 }

@@ -21,11 +21,16 @@ public sealed class CompanionWindowTests
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\nstderr:\n{run.Stderr}");
         Assert.Contains("Floating window 280x340 at 100,200", run.Stdout);
+        // No compositor on this display: the card, its corners cut round on the window itself.
+        Assert.Contains("Floating window: drawn as a card (no compositor runs), corners cut round", run.Stdout);
         using (var bmp = Png.Load(png))
         {
             Assert.Equal((280, 340), (bmp.Width, bmp.Height));
-            // The card in the house's lavender at the corners; the creature's blue in the middle.
-            Assert.True(Png.Near(Png.ColorAt(bmp, 0.02f, 0.98f), Color.Hex("#A99BE8"), 0.08f), $"no card at the bottom: {Png.ColorAt(bmp, 0.02f, 0.98f)}");
+            // The card in the house's lavender along the bottom, the ink frame in the corners outside its round edge;
+            // the creature's blue in the middle.
+            Assert.True(Png.Near(Png.ColorAt(bmp, 0.3f, 0.97f), Color.Hex("#A99BE8"), 0.08f), $"no card at the bottom: {Png.ColorAt(bmp, 0.3f, 0.97f)}");
+            foreach (var (x, y) in new[] { (0.005f, 0.005f), (0.995f, 0.995f), (0.005f, 0.995f) })
+                Assert.True(Png.Near(Png.ColorAt(bmp, x, y), Color.Hex("#3D2C4E"), 0.08f), $"no frame in the corner at {x},{y}: {Png.ColorAt(bmp, x, y)}");
             var middle = Png.ColorAt(bmp, 0.5f, 0.55f);
             Assert.True(middle.B > middle.R + 0.1f, $"no creature in the middle: {middle}");
             // The peach speech bubble along the top left for the hunger.
@@ -37,6 +42,54 @@ public sealed class CompanionWindowTests
         Assert.True(again.ExitCode == 0, $"exit code {again.ExitCode}\nstderr:\n{again.Stderr}");
         Assert.Contains("scene 5", again.Stdout);
         Assert.Contains("Floating window 280x340 at 100,200", again.Stdout);
+    }
+}
+
+/// <summary>The companion on a desktop whose windows are composited.</summary>
+public sealed class CompanionCompositedTests
+{
+    [Fact]
+    public async Task Where_a_compositor_runs_the_desktop_shows_around_the_creature()
+    {
+        GameProcess.RequireDisplay();
+        var missing = ManagedDisplay.MissingPrograms(composited: true);
+        Assert.SkipWhen(missing.Length > 0, $"a composited display needs {string.Join(", ", missing)} (apt-get install xvfb twm xdotool xcompmgr ffmpeg)");
+        using var display = await ManagedDisplay.StartAsync(composited: true);
+        using var data = new TempDir();
+        using var shots = new TempDir();
+        File.WriteAllText(data.File("prefs.json"),
+            $$$"""{"LastSavedTime":{"string":"{{{Gubbo.Game.PlayerStatusBars.FormatSavedTime(DateTime.Now)}}}"},"CompanionPlace1280x1024":{"string":"300,200"}}""");
+        var screen = shots.File("screen.png");
+        var frame = shots.File("frame.png");
+
+        using (var game = GameProcess.Start(["--data-dir", data.Path, "--companion", "--lang", "en", "--screenshot", frame], display.Environment))
+        {
+            await game.WaitForOutputAsync("First frame shown");
+            await display.WindowOfAsync(game);
+            await Task.Delay(1500, TestContext.Current.CancellationToken);
+            display.Grab(screen);
+            game.Terminate();
+            var result = await game.WaitAsync();
+            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\nstderr:\n{result.Stderr}");
+            Assert.Contains("Floating window: see-through (a compositor blends it)", result.Stdout);
+        }
+        using (var bmp = Png.Load(frame))
+        {
+            // The frame itself: clear all round the creature (no card, no frame), the creature in the middle.
+            foreach (var (x, y) in new[] { (0.01f, 0.01f), (0.99f, 0.99f), (0.01f, 0.6f), (0.5f, 0.99f) })
+                Assert.True(Png.Near(Png.ColorAt(bmp, x, y), Color.Hex("#000000"), 0.02f), $"not clear at {x},{y}: {Png.ColorAt(bmp, x, y)}");
+            var middle = Png.ColorAt(bmp, 0.5f, 0.55f);
+            Assert.True(middle.B > middle.R + 0.1f, $"no creature in the middle: {middle}");
+        }
+        using (var bmp = Png.Load(screen))
+        {
+            // On the screen the desktop shows where the window is clear: its pixels there are the desktop's far away.
+            var desktop = bmp.GetPixel(20, 20);
+            foreach (var (x, y) in new[] { (303, 203), (577, 537), (303, 400), (440, 537) })
+                Assert.True(bmp.GetPixel(x, y) == desktop, $"the window hides the desktop at {x},{y}: {bmp.GetPixel(x, y)} instead of {desktop}");
+            var creature = bmp.GetPixel(440, 387);
+            Assert.True(creature.Blue > creature.Red + 25, $"no creature on the screen: {creature}");
+        }
     }
 }
 
@@ -110,12 +163,10 @@ public sealed class CompanionPointerTests
         var prefs = File.ReadAllText(data.File("prefs.json"));
         Assert.Contains("\"CompanionMode\":{\"int\":0}", prefs.Replace(" ", ""));
         Assert.Matches("\"Hunger\":\\{\"float\":0\\.(09|1)", prefs.Replace(" ", ""));
-        // The window follows the pointer in the pointer's own steps (ten of 20 × 10 px here). The game reads the pointer
-        // relative to its window, so on a loaded machine a step that arrives while the window system is still moving the
-        // window can be dropped: the window then ends at most one step short of the pointer, never past it or elsewhere.
+        // The window follows the pointer all the way (ten steps of 20 × 10 px here): the game reads where the pointer is on
+        // the desktop, so no step is lost however late the window system reports the window's moves.
         var after = Place(data);
-        Assert.InRange(after.X, before.X - 200, before.X - 180);
-        Assert.InRange(after.Y, before.Y - 100, before.Y - 90);
+        Assert.Equal((before.X - 200, before.Y - 100), after);
     }
 
     /// <summary>The small window's remembered corner on the test display.</summary>

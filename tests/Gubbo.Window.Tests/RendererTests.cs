@@ -280,7 +280,8 @@ public sealed class RendererTests(WindowThread window)
         {
             using var scene = new Scene(window);
             var canvas = Gubbo.Game.Scenes.UiBuilder.CreateCanvas(scene.World, "UI");
-            var box = Gubbo.Game.Scenes.UiBuilder.Element(canvas, "Box", new Vector2(0.5f, 0.5f), new Vector2(400, 400));
+            // Large enough (a third of the window) that a change of it redraws the whole picture.
+            var box = Gubbo.Game.Scenes.UiBuilder.Element(canvas, "Box", new Vector2(0.5f, 0.5f), new Vector2(800, 800));
             var image = Gubbo.Game.Scenes.UiBuilder.AddImage(box, null, new Color(1, 0, 0, 0.5f));
             // Half red over the wall, blended as if drawn straight into the frame.
             static Color Over(Color c) => new(c.R * c.A + WallColor.R * (1 - c.A), c.G * c.A + WallColor.G * (1 - c.A), c.B * c.A + WallColor.B * (1 - c.A));
@@ -312,6 +313,54 @@ public sealed class RendererTests(WindowThread window)
             image.Color = new Color(1, 1, 0, 0.6f);
             using (var third = scene.PictureOfNextFrame())
                 Assert.True(Png.Near(Png.ColorAt(third, 0.5f, 0.5f), Over(image.Color)), $"while animating the box shows {Png.ColorAt(third, 0.5f, 0.5f)}");
+        });
+    }
+
+    [Fact]
+    public void A_small_change_redraws_only_its_rectangle_and_leaves_the_pixels_a_whole_redraw_makes()
+    {
+        GameProcess.RequireDisplay();
+        window.Run(() =>
+        {
+            using var scene = new Scene(window);
+            var canvas = Gubbo.Game.Scenes.UiBuilder.CreateCanvas(scene.World, "UI");
+            var big = Gubbo.Game.Scenes.UiBuilder.AddImage(
+                Gubbo.Game.Scenes.UiBuilder.Element(canvas, "Big", new Vector2(0.5f, 0.5f), new Vector2(400, 400)), null, new Color(1, 0, 0, 0.5f));
+            var pulse = Gubbo.Game.Scenes.UiBuilder.Element(canvas, "Pulse", new Vector2(0.2f, 0.15f), new Vector2(40, 40));
+            var pulseImage = Gubbo.Game.Scenes.UiBuilder.AddImage(pulse, null, new Color(0, 0, 1, 0.7f));
+            // Comes and goes, so the number of quads changes in the middle of the list.
+            var blink = Gubbo.Game.Scenes.UiBuilder.AddImage(
+                Gubbo.Game.Scenes.UiBuilder.Element(canvas, "Blink", new Vector2(0.8f, 0.15f), new Vector2(30, 30)), null, Color.White);
+            Gubbo.Game.Scenes.UiBuilder.AddImage(
+                Gubbo.Game.Scenes.UiBuilder.Element(canvas, "Top", new Vector2(0.5f, 0.5f), new Vector2(60, 60)), null, new Color(1, 1, 0, 0.5f));
+            scene.Frames(5);
+            int whole = scene.Renderer.InterfaceRedraws, inPlace = scene.Renderer.InterfacePartialRedraws;
+
+            for (int i = 1; i <= 12; i++)
+            {
+                pulse.Transform.LocalScale = new Vector3(1 + 0.03f * i, 1 + 0.03f * i, 1);
+                pulseImage.Color = new Color(0, i / 12f, 1, 0.7f);
+                blink.SceneObject.SetActive(i % 2 == 0);
+                scene.Ball.Transform.Position = new Vector3(0.05f * i, 0, -2);
+                scene.Frames(1);
+            }
+            Assert.Equal(whole, scene.Renderer.InterfaceRedraws);
+            Assert.True(scene.Renderer.InterfacePartialRedraws >= inPlace + 12, $"the small changes were not redrawn in place: {inPlace} -> {scene.Renderer.InterfacePartialRedraws}, whole {whole}");
+
+            using var kept = scene.PictureOfNextFrame();
+            var path = Path.Combine(Path.GetTempPath(), $"gubbo-fresh-{Environment.ProcessId}.png");
+            try
+            {
+                using (var fresh = new RaylibRenderer(window.Log))
+                    Assert.True(fresh.RenderScreenshot(scene.World, path), "the screenshot was not written");
+                using var redrawn = Png.Load(path);
+                int differ = 0;
+                for (int y = 0; y < kept.Height; y++)
+                    for (int x = 0; x < kept.Width; x++)
+                        if (kept.GetPixel(x, y) != redrawn.GetPixel(x, y)) differ++;
+                Assert.Equal(0, differ);
+            }
+            finally { File.Delete(path); }
         });
     }
 

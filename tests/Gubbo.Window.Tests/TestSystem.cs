@@ -5,18 +5,21 @@ namespace Gubbo.Window.Tests;
 
 /// <summary>
 /// A virtual display of its own with a window manager on it, so a test can minimise the game's window the way a
-/// player does without disturbing the windows of other tests. Needs Xvfb, twm and xdotool.
+/// player does without disturbing the windows of other tests. Needs Xvfb, twm and xdotool, and xcompmgr for a
+/// display whose windows are composited.
 /// </summary>
 public sealed class ManagedDisplay : IDisposable
 {
     private readonly Process server;
-    private readonly Process manager;
+    private readonly Process? manager;
+    private readonly Process? compositor;
     private readonly string config;
 
-    private ManagedDisplay(Process server, Process manager, string config, string name)
+    private ManagedDisplay(Process server, Process? manager, Process? compositor, string config, string name)
     {
         this.server = server;
         this.manager = manager;
+        this.compositor = compositor;
         this.config = config;
         Name = name;
     }
@@ -27,10 +30,14 @@ public sealed class ManagedDisplay : IDisposable
     public IReadOnlyDictionary<string, string> Environment => new Dictionary<string, string> { ["DISPLAY"] = Name };
 
     /// <summary>The programs this needs that are not installed (empty when all are).</summary>
-    public static string[] MissingPrograms() =>
-        new[] { "Xvfb", "twm", "xdotool" }.Where(p => !OnPath(p)).ToArray();
+    public static string[] MissingPrograms(bool composited = false) =>
+        new[] { "Xvfb", "twm", "xdotool" }.Concat(composited ? ["xcompmgr", "ffmpeg"] : []).Where(p => !OnPath(p)).ToArray();
 
-    public static async Task<ManagedDisplay> StartAsync()
+    /// <param name="composited">
+    /// Run a compositing manager, which blends windows with an alpha channel over the desktop, instead of the window
+    /// manager (which would put every window in an opaque frame).
+    /// </param>
+    public static async Task<ManagedDisplay> StartAsync(bool composited = false)
     {
         // -displayfd: the server picks a free display number and prints it once it accepts clients.
         var server = Start("Xvfb", "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp");
@@ -43,9 +50,20 @@ public sealed class ManagedDisplay : IDisposable
         var config = Path.Combine(Path.GetTempPath(), $"gubbo-twmrc-{Guid.NewGuid():N}");
         File.WriteAllText(config, "RandomPlacement\nUsePPosition \"on\"\nTitleFont \"fixed\"\nResizeFont \"fixed\"\n"
             + "MenuFont \"fixed\"\nIconFont \"fixed\"\nIconManagerFont \"fixed\"\n");
-        var manager = Start("twm", ["-display", name, "-f", config]);
-        return new ManagedDisplay(server, manager, config, name);
+        Process? manager = null, compositor = null;
+        if (!composited) manager = Start("twm", ["-display", name, "-f", config]);
+        else
+        {
+            compositor = Start("xcompmgr", ["-d", name]);
+            // The compositor announces itself by owning the screen's selection; give it a moment to take it.
+            await Task.Delay(1000);
+        }
+        return new ManagedDisplay(server, manager, compositor, config, name);
     }
+
+    /// <summary>What the display shows now (after compositing), saved as a PNG file at <paramref name="path"/>.</summary>
+    public void Grab(string path) =>
+        Tool("ffmpeg", "-loglevel", "error", "-y", "-f", "x11grab", "-video_size", "1280x1024", "-i", Name, "-frames:v", "1", path);
 
     /// <summary>The game's visible top-level window, once it has one.</summary>
     public async Task<string> WindowOfAsync(GameProcess game)
@@ -117,7 +135,7 @@ public sealed class ManagedDisplay : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in new[] { manager, server })
+        foreach (var p in new[] { compositor, manager, server }.OfType<Process>())
         {
             try { if (!p.HasExited) p.Kill(); p.WaitForExit(5000); } catch (InvalidOperationException) { }
             p.Dispose();

@@ -33,6 +33,8 @@ public struct CameraView
     public int Depth;
     /// <summary>The range of <see cref="FrameDescription.Lights"/> that lights this view.</summary>
     public int LightStart, LightCount;
+    /// <summary>Ranges of the frame's draw order for this view (see <see cref="DrawOrder"/>).</summary>
+    public int StaticStart, StaticCount, OpaqueStart, OpaqueCount, TransparentStart, TransparentCount;
 }
 
 /// <summary>An active light as the shaders see it.</summary>
@@ -53,7 +55,7 @@ public struct DrawItem
     /// <summary>The renderer's <see cref="Component.InstanceId"/>.</summary>
     public int RendererId;
     /// <summary>The vertex data; <see cref="MeshId"/> and <see cref="MeshVersion"/> tell when to upload it again.</summary>
-    public Mesh Mesh;
+    public MeshView Mesh;
     public int MeshId, MeshVersion;
     public Matrix4x4 World;
     /// <summary>Moves on whenever <see cref="World"/> does (see <see cref="Transform.WorldVersion"/>).</summary>
@@ -66,7 +68,8 @@ public struct DrawItem
     /// <summary>0 when the renderer has no material.</summary>
     public int MaterialId, MaterialVersion;
     public Color Color;
-    public Texture? MainTexture;
+    /// <summary>None when the material has no texture.</summary>
+    public TextureView MainTexture;
     public Vector2 MainTextureOffset;
     /// <summary>The range of <see cref="FrameDescription.Parameters"/> holding the material's float parameters.</summary>
     public int ParameterStart, ParameterCount;
@@ -79,7 +82,8 @@ public struct ParticleBatch
 {
     /// <summary>The system's <see cref="Component.InstanceId"/>.</summary>
     public int Id;
-    public Texture? Texture;
+    /// <summary>None when the system has no texture.</summary>
+    public TextureView Texture;
     public ParticleBlend Blend;
     public ParticleSpace Space;
     /// <summary>The system's world matrix: positions are in its space when <see cref="Space"/> is local.</summary>
@@ -104,7 +108,10 @@ public struct CanvasQuads
 /// Everything a backend needs to draw a frame, filled by the engine once per frame after the drawable state settled
 /// and the interface was laid out: the active cameras by depth with their lights, the meshes to draw, the live
 /// particle batches and the active canvases' quads. The arrays are kept and refilled, so a steady frame allocates
-/// nothing. A backend reads only this; what it caches it tells apart by the ids and versions here.
+/// nothing. A backend reads only this; what it caches it tells apart by the ids and versions here. It sees meshes and
+/// textures through read-only views (<see cref="MeshView"/>, <see cref="TextureView"/>), the game's shaders as
+/// descriptions found by name (<see cref="TryGetShader"/>) and, per camera, the order to draw the items in
+/// (<see cref="DrawOrder"/>), the same for every backend.
 /// </summary>
 public sealed class FrameDescription
 {
@@ -120,7 +127,9 @@ public sealed class FrameDescription
     private ParticleSystem[] particleSources = new ParticleSystem[8];
     private CanvasQuads[] canvases = new CanvasQuads[4];
     private UiDrawList[] canvasLists = new UiDrawList[4];
-    private int cameraCount, lightCount, itemCount, parameterCount, particleCount, canvasCount;
+    private int[] drawOrder = new int[64];
+    private DrawOrder.Keyed[] sortScratch = new DrawOrder.Keyed[64];
+    private int cameraCount, lightCount, itemCount, parameterCount, particleCount, canvasCount, drawOrderCount;
 
     /// <summary>Counts the frames filled.</summary>
     public int Frame { get; private set; }
@@ -128,8 +137,7 @@ public sealed class FrameDescription
     public int ScreenHeight { get; private set; }
     public Color AmbientSky { get; private set; }
     public Color AmbientGround { get; private set; }
-    /// <summary>The game's shaders by name, for the backend to compile.</summary>
-    public ShaderLibrary Shaders { get; private set; } = new();
+    private ShaderLibrary shaders = new();
 
     /// <summary>Active cameras, lowest depth first; equal depths in the order they were made.</summary>
     public ReadOnlySpan<CameraView> Cameras => cameras.AsSpan(0, cameraCount);
@@ -146,9 +154,22 @@ public sealed class FrameDescription
     private UiDrawList? overlay;
 
     public ReadOnlySpan<FrameLight> LightsOf(in CameraView camera) => lights.AsSpan(camera.LightStart, camera.LightCount);
+    /// <summary>Indices into <see cref="Items"/> of the static opaque items the camera keeps in its cached picture, near to far.</summary>
+    public ReadOnlySpan<int> StaticItemsOf(in CameraView camera) => drawOrder.AsSpan(camera.StaticStart, camera.StaticCount);
+    /// <summary>Indices into <see cref="Items"/> of the other opaque items, near to far.</summary>
+    public ReadOnlySpan<int> OpaqueItemsOf(in CameraView camera) => drawOrder.AsSpan(camera.OpaqueStart, camera.OpaqueCount);
+    /// <summary>Indices into <see cref="Items"/> of the transparent items, far to near.</summary>
+    public ReadOnlySpan<int> TransparentItemsOf(in CameraView camera) => drawOrder.AsSpan(camera.TransparentStart, camera.TransparentCount);
     public ReadOnlySpan<MaterialParameter> ParametersOf(in DrawItem item) => parameters.AsSpan(item.ParameterStart, item.ParameterCount);
     public ReadOnlySpan<Particle> ParticlesOf(in ParticleBatch batch) => particleSources[batch.Index].Particles;
     public ReadOnlySpan<UiQuad> QuadsOf(in CanvasQuads canvas) => canvasLists[canvas.Index].Quads;
+
+    /// <summary>
+    /// The description of a shader the game registered under that name, for the backend to compile; false for the
+    /// built-in ones and unknown names. The same name may come with a new description in another world.
+    /// </summary>
+    public bool TryGetShader(string name, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out ShaderSource source) =>
+        shaders.TryGet(name, out source);
 
     /// <summary>The value of a material parameter of the item, or 0 when it has none of that name.</summary>
     public float ParameterOf(in DrawItem item, string name)
@@ -168,7 +189,7 @@ public sealed class FrameDescription
         ScreenHeight = world.Platform.ScreenHeight;
         AmbientSky = render.AmbientSky;
         AmbientGround = render.AmbientGround;
-        Shaders = render.Shaders;
+        shaders = render.Shaders;
 
         foreach (var light in render.Lights)
         {
@@ -211,14 +232,17 @@ public sealed class FrameDescription
             var t = r.Transform;
             items[itemCount++] = new DrawItem
             {
-                RendererId = r.InstanceId, Mesh = r.Mesh, MeshId = r.Mesh.Id, MeshVersion = r.Mesh.Version,
+                RendererId = r.InstanceId, Mesh = new MeshView(r.Mesh), MeshId = r.Mesh.Id, MeshVersion = r.Mesh.Version,
                 World = t.WorldMatrix, TransformVersion = t.WorldVersion, Queue = r.Queue, Flags = flags,
                 BlobShadowRadius = r.BlobShadowRadius,
                 Shader = m?.Shader ?? DefaultShader, MaterialId = m?.Id ?? 0, MaterialVersion = m?.Version ?? 0,
-                Color = m?.Color ?? Color.White, MainTexture = m?.MainTexture, MainTextureOffset = m?.MainTextureOffset ?? default,
+                Color = m?.Color ?? Color.White, MainTexture = new TextureView(m?.MainTexture), MainTextureOffset = m?.MainTextureOffset ?? default,
                 ParameterStart = start, ParameterCount = parameterCount - start,
             };
         }
+
+        for (int c = 0; c < cameraCount; c++)
+            DrawOrder.Sort(Items, ref cameras[c], ref drawOrder, ref drawOrderCount, ref sortScratch);
 
         foreach (var ps in render.ParticleSystems)
         {
@@ -231,7 +255,7 @@ public sealed class FrameDescription
             particleSources[particleCount] = ps;
             particles[particleCount] = new ParticleBatch
             {
-                Id = ps.InstanceId, Texture = ps.Texture, Blend = ps.Blend, Space = ps.Space, World = ps.Transform.WorldMatrix,
+                Id = ps.InstanceId, Texture = new TextureView(ps.Texture), Blend = ps.Blend, Space = ps.Space, World = ps.Transform.WorldMatrix,
                 AlignToVelocity = ps.AlignToVelocity, SpeedStretch = ps.SpeedStretch, Flutter = ps.Flutter,
                 BoundsMin = min, BoundsMax = max, Index = particleCount,
             };
@@ -263,7 +287,7 @@ public sealed class FrameDescription
         Array.Clear(particles, 0, particleCount);
         Array.Clear(particleSources, 0, particleCount);
         Array.Clear(canvasLists, 0, canvasCount);
-        cameraCount = lightCount = itemCount = parameterCount = particleCount = canvasCount = 0;
+        cameraCount = lightCount = itemCount = parameterCount = particleCount = canvasCount = drawOrderCount = 0;
         overlay = null;
     }
 }

@@ -7,7 +7,7 @@ public readonly record struct RecordedDraw(string Pass, int CameraId, int Id);
 
 /// <summary>
 /// A backend without a window that draws nothing and writes down what a frame would draw, in the order it would draw
-/// it, read from the world's <see cref="FrameDescription"/> alone. Per camera: "static" (static opaque meshes, near to
+/// it, read from the world's <see cref="FrameDescription"/> alone, in the <see cref="DrawOrder"/> a window draws. Per camera: "static" (static opaque meshes, near to
 /// far, kept in a cached picture), "opaque" (the other opaque meshes, near to far), "shadow" (the blob shadows),
 /// "transparent" (far to near) and "particles"; then "interface" per canvas and "overlay". It also counts the
 /// redraws a caching backend would make: a camera's static picture when anything it shows changed, a canvas's
@@ -19,7 +19,6 @@ public sealed class RecordingRenderer : IFrameRenderer
         ParticlePass = "particles", InterfacePass = "interface", OverlayPass = "overlay";
 
     private readonly List<RecordedDraw> draws = new();
-    private readonly List<(int Item, float Depth)> sortScratch = new();
     private readonly Dictionary<int, StaticPicture> staticPictures = new();
     private readonly Dictionary<int, int> canvasVersions = new();
 
@@ -59,15 +58,13 @@ public sealed class RecordingRenderer : IFrameRenderer
         foreach (ref readonly var cam in frame.Cameras)
         {
             RecordStatic(frame, cam);
-            Sorted(items, cam, it => !it.Has(DrawFlags.Transparent) && !it.Has(DrawFlags.Static), farFirst: false);
-            foreach (var (i, _) in sortScratch) draws.Add(new RecordedDraw(OpaquePass, cam.Id, items[i].RendererId));
-            var opaque = new List<int>();
-            foreach (var (i, _) in sortScratch) opaque.Add(i);
-            Sorted(items, cam, it => it.Has(DrawFlags.Transparent), farFirst: true);
+            var opaque = frame.OpaqueItemsOf(cam);
+            foreach (int i in opaque) draws.Add(new RecordedDraw(OpaquePass, cam.Id, items[i].RendererId));
+            // Shadows of the opaque items in their order, then those of transparent ones as the items come.
             foreach (int i in opaque) if (items[i].Has(DrawFlags.BlobShadow)) draws.Add(new RecordedDraw(ShadowPass, cam.Id, items[i].RendererId));
             for (int i = 0; i < items.Length; i++)
                 if (items[i].Has(DrawFlags.Transparent) && items[i].Has(DrawFlags.BlobShadow)) draws.Add(new RecordedDraw(ShadowPass, cam.Id, items[i].RendererId));
-            foreach (var (i, _) in sortScratch) draws.Add(new RecordedDraw(TransparentPass, cam.Id, items[i].RendererId));
+            foreach (int i in frame.TransparentItemsOf(cam)) draws.Add(new RecordedDraw(TransparentPass, cam.Id, items[i].RendererId));
             foreach (ref readonly var b in frame.ParticleBatches) draws.Add(new RecordedDraw(ParticlePass, cam.Id, b.Id));
         }
         foreach (ref readonly var c in frame.Canvases)
@@ -85,17 +82,17 @@ public sealed class RecordingRenderer : IFrameRenderer
     private void RecordStatic(FrameDescription frame, in CameraView cam)
     {
         var items = frame.Items;
-        Sorted(items, cam, it => !it.Has(DrawFlags.Transparent) && it.Has(DrawFlags.Static), farFirst: false);
-        if (sortScratch.Count == 0) return;
-        foreach (var (i, _) in sortScratch) draws.Add(new RecordedDraw(StaticPass, cam.Id, items[i].RendererId));
+        var statics = frame.StaticItemsOf(cam);
+        if (statics.Length == 0) return;
+        foreach (int i in statics) draws.Add(new RecordedDraw(StaticPass, cam.Id, items[i].RendererId));
 
         // The picture is kept in creation order, as the items come, so a change of sorting alone is no change.
         var keys = new List<StaticKey>();
         foreach (ref readonly var it in items)
         {
-            if (it.Has(DrawFlags.Transparent) || !it.Has(DrawFlags.Static)) continue;
+            if (!DrawOrder.IsStatic(it)) continue;
             keys.Add(new StaticKey(it.RendererId, it.MeshId, it.MeshVersion, it.TransformVersion, it.MaterialId, it.MaterialVersion,
-                it.MainTexture?.Id ?? 0, it.MainTexture?.Version ?? 0, it.MainTexture?.Smooth ?? false, it.Flags, it.BlobShadowRadius));
+                it.MainTexture.Id, it.MainTexture.Version, it.MainTexture.Smooth, it.Flags, it.BlobShadowRadius));
         }
         var lights = frame.LightsOf(cam);
         if (staticPictures.TryGetValue(cam.Id, out var p) && p.View == cam.View && p.Projection == cam.Projection
@@ -112,16 +109,5 @@ public sealed class RecordingRenderer : IFrameRenderer
         p.Lights.Clear();
         p.Lights.AddRange(lights.ToArray());
         StaticRedraws++;
-    }
-
-    /// <summary>Fills the scratch list with the matching items' indices by depth along the camera's view, stable for equal depths.</summary>
-    private void Sorted(ReadOnlySpan<DrawItem> items, in CameraView cam, Func<DrawItem, bool> where, bool farFirst)
-    {
-        sortScratch.Clear();
-        for (int i = 0; i < items.Length; i++)
-            if (where(items[i])) sortScratch.Add((i, Vector3.Dot(items[i].World.Translation - cam.Position, cam.Forward)));
-        var ordered = farFirst ? sortScratch.OrderByDescending(x => x.Depth).ToList() : sortScratch.OrderBy(x => x.Depth).ToList();
-        sortScratch.Clear();
-        sortScratch.AddRange(ordered);
     }
 }

@@ -3,7 +3,7 @@ namespace Gubbo.Engine;
 /// <summary>One textured quad in window pixels. Everything the interface draws is made of these.</summary>
 public struct UiQuad
 {
-    public Texture Texture;
+    public TextureView Texture;
     public RectF Dest;
     /// <summary>Source rectangle in 0..1 texture coordinates.</summary>
     public RectF Uv;
@@ -12,6 +12,9 @@ public struct UiQuad
     public float Rotation;
     /// <summary>Scissor rectangle in window pixels; width &lt; 0 means none.</summary>
     public RectF Clip;
+
+    /// <summary>The <see cref="Clip"/> of a quad drawn unclipped.</summary>
+    public static readonly RectF NoClip = new(0, 0, -1, -1);
 }
 
 /// <summary>
@@ -30,8 +33,8 @@ public sealed class UiDrawList
     public ReadOnlySpan<UiQuad> Quads => quads.AsSpan(0, Count);
     /// <summary>Goes up by one each time a frame's quads differ from the last frame's (see <see cref="Commit"/>).</summary>
     public int Version { get; private set; }
-    internal RectF CurrentClip = NoClip;
-    public static readonly RectF NoClip = new(0, 0, -1, -1);
+    internal RectF CurrentClip = UiQuad.NoClip;
+    public static readonly RectF NoClip = UiQuad.NoClip;
 
     public void Clear() { Count = 0; CurrentClip = NoClip; }
 
@@ -39,7 +42,7 @@ public sealed class UiDrawList
     {
         if (color.A <= 0.001f || dest.Width == 0 || dest.Height == 0) return;
         if (Count == quads.Length) Array.Resize(ref quads, quads.Length * 2);
-        quads[Count++] = new UiQuad { Texture = texture, Dest = dest, Uv = uv, Color = color, Rotation = rotation, Clip = CurrentClip };
+        quads[Count++] = new UiQuad { Texture = new TextureView(texture), Dest = dest, Uv = uv, Color = color, Rotation = rotation, Clip = CurrentClip };
     }
 
     /// <summary>Ends a frame's filling: compares the quads with the last committed ones and moves the version on if they differ.</summary>
@@ -66,23 +69,26 @@ public sealed class UiDrawList
         {
             ref readonly var a = ref quads[i];
             ref readonly var b = ref committed[i];
-            if (!ReferenceEquals(a.Texture, b.Texture) || a.Texture.Version != committedTextureVersions[i]
+            if (!a.Texture.SameAs(b.Texture) || a.Texture.Version != committedTextureVersions[i]
                 || !SamePixels(a.Dest, b.Dest) || a.Uv != b.Uv || !SameShade(a.Color, b.Color) || a.Rotation != b.Rotation || a.Clip != b.Clip)
                 return false;
         }
         return true;
     }
 
-    // Differences finer than a picture can show do not count: corners are compared at 1/256 px, the precision a
-    // rasteriser snaps positions to, and colours (premultiplied, as they are drawn) at 8 bits a channel. A bar that
-    // creeps by a hundredth of a pixel each frame is then redrawn only when the step shows.
-    private static bool SamePixels(RectF a, RectF b) =>
+    /// <summary>
+    /// Differences finer than a picture can show do not count: corners are compared at 1/256 px, the precision a
+    /// rasteriser snaps positions to, and colours (premultiplied, as they are drawn) at 8 bits a channel. A bar that
+    /// creeps by a hundredth of a pixel each frame is then redrawn only when the step shows.
+    /// </summary>
+    public static bool SamePixels(RectF a, RectF b) =>
         Snap(a.X) == Snap(b.X) && Snap(a.Y) == Snap(b.Y)
         && Snap(a.X + a.Width) == Snap(b.X + b.Width) && Snap(a.Y + a.Height) == Snap(b.Y + b.Height);
 
     private static long Snap(float v) => (long)MathF.Round(v * 256f);
 
-    private static bool SameShade(Color a, Color b)
+    /// <summary>Whether two colours draw the same, premultiplied at 8 bits a channel (see <see cref="SamePixels"/>).</summary>
+    public static bool SameShade(Color a, Color b)
     {
         float aa = Math.Clamp(a.A, 0, 1), ba = Math.Clamp(b.A, 0, 1);
         return Byte(aa) == Byte(ba) && Byte(a.R * aa) == Byte(b.R * ba) && Byte(a.G * aa) == Byte(b.G * ba) && Byte(a.B * aa) == Byte(b.B * ba);

@@ -13,9 +13,14 @@ public static class AwayCardLayer
 
     private static readonly string[] icons = { "icon-energy", "icon-cleanliness", "icon-fullness", "icon-health", "icon-happiness" };
 
-    public static WelcomeBackCard Build(World world)
+    /// <param name="reference">
+    /// The card's canvas size when it is not the house's 1080 × 1920: a small window gives one just larger than the
+    /// card, which then fills the window.
+    /// </param>
+    public static WelcomeBackCard Build(World world, Vector2? reference = null)
     {
         var (root, body) = ModalPanel(world, "AwayCard", SortOrder, new(940, 930), "_away_title");
+        if (reference is { } size) root.Parent!.GetComponent<Canvas>()!.ReferenceResolution = size;
         var backdrop = root.Find("Backdrop")!.AddComponent<CanvasGroup>();
 
         var away = Element(body, "AwayFor", new(0.5f, 0), new(800, 70), new(0, 180), new Vector2(0.5f, 0))

@@ -17,25 +17,40 @@ public static class CompanionScene
     /// <summary>The window's size at a 100 % desktop scale.</summary>
     public const int WindowWidth = 280, WindowHeight = 340;
 
+    /// <summary>The card's corner radius in window pixels at a 100 % desktop scale.</summary>
+    public const int CornerRadius = 22;
+
     /// <summary>Reference size of the interface: twice the window, so text sizes read like the house's.</summary>
     public static readonly Vector2 Reference = new(560, 680);
+
+    /// <summary>
+    /// The away card's canvas: a little more than the card itself, so the house's card fills the small window and
+    /// keeps its layout, only smaller.
+    /// </summary>
+    public static readonly Vector2 AwayCardReference = new(960, 1000);
 
     public static void Build(World world, GameOptions options)
     {
         world.Platform.SetFloatingWindow(true);
-        BuildCameraAndLights(world);
+        var camera = BuildCameraAndLights(world);
         var spot = BuildCreature(world);
         BuildServices(world);
         var ui = world.CreateObject("CompanionUI");
         var canvas = ui.AddComponent<Canvas>();
         canvas.ReferenceResolution = Reference;
         canvas.ScaleMode = CanvasScaleMode.Expand;
+        // The card's edge first, under the controls; clicks go through it to the creature.
+        var frame = Stretched(ui, "CardFrame");
+        frame.AddImage(GameArt.Skin(UiArt.CardFrame(CornerRadius * Reference.X / WindowWidth))).RaycastTarget = false;
         var tap = world.CreateObject("CreatureTap").AddComponent(new CreatureTap { spot = spot });
         // The companion reads the pointer itself (a press may become a drag of the window).
         tap.Enabled = false;
         var row = BuildNeedsRow(ui, options.Settings);
         var (bubble, bubbleText) = BuildBubble(ui);
-        var pet = ui.AddComponent(new CompanionPet { tap = tap, needsRow = row, bubble = bubble, bubbleText = bubbleText });
+        // After more than an hour away the house's away card greets the player here too, fitted to the window.
+        var away = AwayCardLayer.Build(world, AwayCardReference);
+        var pet = ui.AddComponent(new CompanionPet { tap = tap, needsRow = row, bubble = bubble, bubbleText = bubbleText, awayCard = away, camera = camera, cardFrame = frame });
+        pet.ApplyLook(world.Platform.WindowTransparent);
         bubble.GetComponent<Button>()!.OnClick.AddListener(pet.BubbleClicked);
         var house = Element(ui, "HouseButton", new(1, 0), new(140, 64), new(-14, 14), new Vector2(1, 0));
         house.AddPillButton(ButtonStyle.Secondary, () => pet.OpenHouse(-1));
@@ -47,7 +62,7 @@ public static class CompanionScene
         cross.OutlineWidth = 3;
     }
 
-    private static void BuildCameraAndLights(World world)
+    private static Camera BuildCameraAndLights(World world)
     {
         var cam = world.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
@@ -59,6 +74,7 @@ public static class CompanionScene
         cam.Transform.LookAt(new Vector3(0, 1.05f, 0));
 
         SceneLighting.AddKeyAndRim(world);
+        return camera;
     }
 
     private static Transform BuildCreature(World world)

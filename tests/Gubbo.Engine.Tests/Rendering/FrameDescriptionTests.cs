@@ -66,6 +66,61 @@ public sealed class FrameDescriptionTests : IDisposable
         Assert.Equal([RecordingRenderer.StaticPass, RecordingRenderer.OpaquePass, RecordingRenderer.TransparentPass], passes);
     }
 
+    [Fact]
+    public void Each_camera_orders_the_items_along_its_own_view_and_a_static_transparent_item_stays_transparent()
+    {
+        var back = World.CreateObject("Back");
+        back.Transform.LocalPosition = new Vector3(0, 0, -20);
+        back.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var reverse = back.AddComponent<Camera>();
+        var far = Renderer("Far", 0);
+        var near = Renderer("Near", 8);
+        var glassNear = Renderer("GlassNear", 9, queue: FrameDescription.TransparentQueue, isStatic: true);
+        var glassFar = Renderer("GlassFar", -5, queue: FrameDescription.TransparentQueue);
+
+        host.Step();
+
+        Assert.Equal([near.InstanceId, far.InstanceId], Pass(RecordingRenderer.OpaquePass));
+        Assert.Equal([far.InstanceId, near.InstanceId], recorder.Pass(RecordingRenderer.OpaquePass, reverse.InstanceId));
+        Assert.Equal([glassFar.InstanceId, glassNear.InstanceId], Pass(RecordingRenderer.TransparentPass));
+        Assert.Equal([glassNear.InstanceId, glassFar.InstanceId], recorder.Pass(RecordingRenderer.TransparentPass, reverse.InstanceId));
+        Assert.Empty(Pass(RecordingRenderer.StaticPass));
+        // The lists the recorder followed are the frame's own, which a window draws.
+        var frame = World.FrameDescription;
+        var cam = frame.Cameras.ToArray().Single(c => c.Id == reverse.InstanceId);
+        Assert.Equal([far.InstanceId, near.InstanceId], frame.OpaqueItemsOf(cam).ToArray().Select(i => frame.Items[i].RendererId));
+    }
+
+    [Fact]
+    public void An_item_carries_read_only_views_of_its_mesh_and_texture_and_its_shader_is_described_by_name()
+    {
+        var texture = new Texture("checker", 2, 1, [1, 2, 3, 255, 4, 5, 6, 128]);
+        var material = new Material("Glow", "Glowing") { MainTexture = texture };
+        var r = Renderer("R", 0, material: material);
+        var plain = Renderer("Plain", 1);
+        var source = new ShaderSource("Glowing", "void main() { finalColor = vec4(1.0); }", ["_Level"]);
+        World.Render.Shaders.Register(source);
+        host.Step();
+
+        var frame = World.FrameDescription;
+        var item = frame.Items.ToArray().Single(i => i.RendererId == r.InstanceId);
+        Assert.Equal(r.Mesh!.Id, item.Mesh.Id);
+        Assert.Equal(r.Mesh.Positions, item.Mesh.Positions.ToArray());
+        Assert.Equal(r.Mesh.Indices, item.Mesh.Indices.ToArray());
+        Assert.False(item.Mesh.HasColors);
+        Assert.Equal((texture.Id, 2, 1, false), (item.MainTexture.Id, item.MainTexture.Width, item.MainTexture.Height, item.MainTexture.IsBlank));
+        Assert.Equal(texture.Pixels, item.MainTexture.Pixels.ToArray());
+        Assert.True(frame.TryGetShader("Glowing", out var found));
+        Assert.Same(source, found);
+        Assert.False(frame.TryGetShader(FrameDescription.DefaultShader, out _));
+
+        // No texture reads as none, and stands for the plain white one.
+        var untextured = frame.Items.ToArray().Single(i => i.RendererId == plain.InstanceId).MainTexture;
+        Assert.True(untextured.IsNone && untextured.IsBlank);
+        Assert.Equal(TextureView.White.Id, untextured.OrWhite.Id);
+        Assert.Equal(Texture.WhitePixel.Id, TextureView.White.Id);
+    }
+
     public static TheoryData<string, Action<MeshRenderer>> LeftOut => new()
     {
         { "the renderer disabled", r => r.Enabled = false },

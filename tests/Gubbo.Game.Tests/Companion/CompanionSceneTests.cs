@@ -9,13 +9,13 @@ public sealed class CompanionSceneTests
 {
     private static readonly DateTimeOffset T0 = new(2025, 3, 7, 18, 5, 9, TimeSpan.Zero);
 
-    private static HeadlessHost StartCompanion(Prefs? prefs = null, NeedSpeeds? speeds = null)
+    private static HeadlessHost StartCompanion(Prefs? prefs = null, NeedSpeeds? speeds = null, string lang = "en", bool composited = false)
     {
         var host = new HeadlessHost(prefs ?? FullNeeds(), new ManualClock(T0),
-            new HeadlessPlatform { ScreenWidth = CompanionScene.WindowWidth, ScreenHeight = CompanionScene.WindowHeight });
+            new HeadlessPlatform { ScreenWidth = CompanionScene.WindowWidth, ScreenHeight = CompanionScene.WindowHeight, CompositedDesktop = composited });
         GubboGame.Start(host.World, new GameOptions
         {
-            Scene = CompanionScene.Index, Lang = "en",
+            Scene = CompanionScene.Index, Lang = lang,
             Settings = new GameSettings { Needs = speeds ?? new NeedSpeeds(0, 0, 0, 0, 0) },
         });
         host.Step(2);
@@ -166,6 +166,102 @@ public sealed class CompanionSceneTests
     }
 
     [Fact]
+    public void Where_the_desktop_pointer_is_known_the_window_corner_follows_it_less_the_press_point()
+    {
+        using var host = StartCompanion();
+        var at = CreatureOnScreen();
+        host.Platform.DesktopPointer = new Vector2(900, 700);
+        host.Input.PointerPosition = at;
+        host.Input.PointerHeld = true;
+        host.Step();
+        // The window-relative pointer is stale while the window moves; only the desktop pointer counts.
+        host.Platform.DesktopPointer = new Vector2(860, 650);
+        host.Input.PointerPosition = at + new Vector2(-40, -50);
+        host.Step();
+        Assert.Equal(new Vector2(860, 650) - at, host.Platform.MovedTo);
+        host.Input.PointerPosition = at + new Vector2(3, 1); // a stale event after the move changes nothing
+        host.Step(2);
+        Assert.Equal(new Vector2(860, 650) - at, host.Platform.MovedTo);
+        host.Input.PointerHeld = false;
+        host.Step();
+
+        Assert.Equal(Vector2.Zero, host.Platform.MovedBy);
+        Assert.Equal(0, Pet.tap.Taps);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_composited_desktop_shows_through_the_window_and_any_other_gets_the_card(bool composited)
+    {
+        using var host = StartCompanion(composited: composited);
+        var camera = Camera.Main!;
+        // Both background colours fully clear leave the window's pixels for the desktop; otherwise the house's.
+        Assert.Equal(composited ? 0f : 1f, camera.BackgroundTop.A);
+        Assert.Equal(composited ? 0f : 1f, camera.BackgroundBottom.A);
+        Assert.Equal(!composited, host.World.FindObject("CardFrame")!.ActiveInHierarchy);
+        // The frame never stands between the pointer and the creature.
+        host.Advance(1);
+        host.Input.PointerPosition = CreatureOnScreen();
+        host.Input.PointerHeld = true;
+        host.Step();
+        host.Input.PointerHeld = false;
+        host.Step();
+        Assert.Equal(1, Pet.tap.Taps);
+
+        // The compositor stops (or starts): the look follows.
+        host.Platform.CompositedDesktop = !composited;
+        host.Step();
+        Assert.Equal(composited ? 1f : 0f, camera.BackgroundBottom.A);
+        Assert.Equal(composited, host.World.FindObject("CardFrame")!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("en", "While you were away...", "You were away for 3 h 0 min")]
+    [InlineData("es", "Mientras no estabas...", "Has estado fuera 3 h 0 min")]
+    public void After_more_than_an_hour_away_the_away_card_fills_the_small_window(string lang, string title, string away)
+    {
+        var prefs = FullNeeds("Hunger", 0.8f);
+        prefs.SetString("LastSavedTime", PlayerStatusBars.FormatSavedTime(T0.DateTime - TimeSpan.FromHours(3)));
+        using var host = StartCompanion(prefs, new NeedSpeeds(0.05f, 0.05f, 0.05f, 0.05f, 0.05f), lang);
+        host.Step(40); // the card's opening tween
+
+        var card = host.World.FindObjectOfType<WelcomeBackCard>(includeInactive: true)!;
+        Assert.True(card.IsOpen);
+        Assert.Equal(away, card.awayText.Value);
+        var texts = new List<Text>();
+        card.panel!.SceneObject.GetComponentsInChildren(texts);
+        Assert.Contains(texts, t => t.Value == title);
+        // The whole card inside the window, and most of it: readable, not a stamp in the middle.
+        var panel = card.panel.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.InRange(panel.X, 0, 20);
+        Assert.InRange(panel.X + panel.Width, CompanionScene.WindowWidth - 20, CompanionScene.WindowWidth);
+        Assert.True(panel.Y >= 0 && panel.Y + panel.Height <= CompanionScene.WindowHeight, $"card outside the window: {panel}");
+        // While it is open no bubble speaks, and a press on the creature is the card's, not a pet.
+        Assert.Equal(-1, Pet.BubbleNeed);
+        host.Input.PointerPosition = CreatureOnScreen();
+        host.Input.PointerHeld = true;
+        host.Step();
+        host.Input.PointerHeld = false;
+        host.Step();
+        Assert.Equal(0, Pet.tap.Taps);
+
+        HouseClicks.Click(host, "AwayOk");
+        host.Step(2);
+        Assert.False(card.IsOpen);
+    }
+
+    [Fact]
+    public void Back_within_the_hour_no_away_card()
+    {
+        var prefs = FullNeeds();
+        prefs.SetString("LastSavedTime", PlayerStatusBars.FormatSavedTime(T0.DateTime - TimeSpan.FromMinutes(50)));
+        using var host = StartCompanion(prefs);
+        host.Step(5);
+        Assert.False(host.World.FindObjectOfType<WelcomeBackCard>(includeInactive: true)!.IsOpen);
+    }
+
+    [Fact]
     public void A_click_pets_it_and_a_double_click_opens_the_house_with_the_same_needs()
     {
         using var host = StartCompanion(FullNeeds("Happiness", 0.4f));
@@ -222,20 +318,33 @@ public sealed class CompanionSceneTests
         Assert.Equal(0, Pet.tap.Taps);
     }
 
-    [Fact]
-    public void The_settings_button_opens_the_companion_and_remembers_the_choice()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_settings_button_opens_the_companion_and_remembers_the_choice(bool hostCanRestart)
     {
         var prefs = FullNeeds("Hunger", 0.7f);
         using var host = HouseFixture.NewHost(prefs, new ManualClock(T0));
+        host.Platform.CanRestart = hostCanRestart;
         HouseFixture.StartHouse(host, new NeedSpeeds(0, 0, 0, 0, 0));
         host.Step();
         host.World.FindObject("CompanionMode")!.GetComponent<Button>()!.OnClick.Invoke();
         host.Step(2);
 
-        Assert.NotNull(CompanionPet.instance);
-        Assert.True(host.Platform.Floating);
         Assert.Equal(1, host.World.Prefs.GetInt(CompanionPet.ModeKey, 0));
         Assert.Equal(0.7f, PlayerStatusBars.instance!.Hunger, 3);
+        if (hostCanRestart)
+        {
+            // The run ends (saving as a quit does) for a new one in a window made to float.
+            Assert.True(host.Platform.RestartRequested);
+            Assert.True(host.Platform.QuitRequested);
+            Assert.Null(CompanionPet.instance);
+        }
+        else
+        {
+            Assert.NotNull(CompanionPet.instance);
+            Assert.True(host.Platform.Floating);
+        }
     }
 
 }

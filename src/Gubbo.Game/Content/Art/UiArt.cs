@@ -64,6 +64,27 @@ public static class UiArt
     /// <summary>How far the fill sits inside the track on each side, at reference size.</summary>
     public const float BarInset = 6;
 
+    /// <summary>
+    /// The edge of the floating window's card, laid over the whole window: an ink outline along a rounded rectangle,
+    /// and ink filling the square corners outside it, so where the corners cannot be cut away they read as a frame.
+    /// </summary>
+    /// <param name="radius">Corner radius in the canvas's units (the nine-slice borders are as wide).</param>
+    public static NineSliceArt CardFrame(float radius)
+    {
+        float outline = 4, middle = 8, size = radius * 2 + middle, half = outline / 2;
+        string Rounded(float o, float r) => Inv(
+            $"M{F(o + r)} {F(o)}H{F(size - o - r)}A{F(r)} {F(r)} 0 0 1 {F(size - o)} {F(o + r)}V{F(size - o - r)}")
+            + Inv($"A{F(r)} {F(r)} 0 0 1 {F(size - o - r)} {F(size - o)}H{F(o + r)}A{F(r)} {F(r)} 0 0 1 {F(o)} {F(size - o - r)}")
+            + Inv($"V{F(o + r)}A{F(r)} {F(r)} 0 0 1 {F(o + r)} {F(o)}Z");
+        var body = Inv($"""
+            <path d="M0 0H{F(size)}V{F(size)}H0Z {Rounded(0, radius)}" fill="{Ink}" fill-rule="evenodd"/>
+            <path d="{Rounded(half, radius - half)}" fill="none" stroke="{Ink}" stroke-width="{F(outline)}"/>
+            """);
+        int pixels = (int)MathF.Ceiling(size);
+        return new NineSliceArt(Inv($"ui-card-frame-{F(radius)}"), Document(size, size, "", body), pixels, pixels,
+            new Borders(radius, radius, radius, radius), new Borders(0, 0, 0, 0), new Borders(radius, radius, radius, radius));
+    }
+
     public static IReadOnlyList<NineSliceArt> All =>
         new[] { Panel(), BarTrack(), BarFill(), FocusRing() }.Concat(Enum.GetValues<ButtonStyle>().SelectMany(s => new[] { Button(s), Button(s, true) })).ToArray();
 

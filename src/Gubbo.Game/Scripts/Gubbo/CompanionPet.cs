@@ -22,6 +22,11 @@ public sealed class CompanionPet : Component
     public CanvasGroup needsRow = null!;
     public SceneObject bubble = null!;
     public LocalizedText bubbleText = null!;
+    /// <summary>The away card; no bubble speaks while it is open.</summary>
+    public WelcomeBackCard? awayCard;
+    public Camera? camera;
+    /// <summary>The card's rounded edge, shown while the desktop does not show through the window.</summary>
+    public SceneObject? cardFrame;
     /// <summary>Seconds without input before it dozes.</summary>
     public float dozeSeconds = 180f;
     /// <summary>Fewest seconds between two bubbles.</summary>
@@ -38,9 +43,11 @@ public sealed class CompanionPet : Component
 
     private double lastInput, lastBubble = double.NegativeInfinity, bubbleShownAt, lastTap = double.NegativeInfinity;
     private bool pressed, dragging;
-    private Vector2 pressedAt, lastDragPointer;
+    private Vector2 pressedAt, lastDragPointer, lastCorner = new(float.NaN);
 
     public bool Hovered { get; private set; }
+    /// <summary>True while only the creature and its controls are drawn, the desktop showing around them.</summary>
+    public bool SeeThrough { get; private set; }
     public bool Dozing { get; private set; }
     /// <summary>The need the bubble speaks of, or -1 while no bubble is up.</summary>
     public int BubbleNeed { get; private set; } = -1;
@@ -60,6 +67,8 @@ public sealed class CompanionPet : Component
     {
         double now = World.Time.RealtimeSinceStartup;
         var input = World.Input;
+        // A compositor may start or stop, and the window manager frames the window after it is shown.
+        if (World.Platform.WindowTransparent != SeeThrough) ApplyLook(!SeeThrough);
         bool inWindow = World.Platform.PointerInWindow;
         bool active = (inWindow && input.PointerDelta != Vector2.Zero) || input.PointerHeld || input.PointerReleased;
         if (active) lastInput = now;
@@ -83,21 +92,14 @@ public sealed class CompanionPet : Component
             pressed = true;
             dragging = false;
             pressedAt = lastDragPointer = input.PointerPosition;
+            lastCorner = new Vector2(float.NaN);
         }
         if (!pressed) return;
         if (input.PointerHeld)
         {
-            // The window follows the pointer: moving it by the pointer's offset from the press puts the press
-            // point back under the pointer. The pointer is read relative to the window, and the window system
-            // reports it anew only when the pointer moves: a position already acted on is stale (it was relative to
-            // where the window was before the last move) and must not move the window again.
             var offset = input.PointerPosition - pressedAt;
             if (!dragging && offset.Length() >= dragThreshold) dragging = true;
-            if (dragging && offset != Vector2.Zero && input.PointerPosition != lastDragPointer)
-            {
-                lastDragPointer = input.PointerPosition;
-                World.Platform.MoveWindowBy(offset);
-            }
+            if (dragging) Drag(input);
             return;
         }
         pressed = false;
@@ -112,6 +114,45 @@ public sealed class CompanionPet : Component
         tap.React();
     }
 
+    /// <summary>
+    /// The window follows the pointer so the point pressed stays under it. Where the window system tells where the
+    /// pointer is on the desktop now, the window's corner goes to that point less the press point inside the window:
+    /// nothing depends on pointer events, which are relative to wherever the window was when they were made and so
+    /// go stale while it moves. Elsewhere the window moves by the pointer's offset from the press, once for each new
+    /// pointer position (a position already acted on was relative to where the window was before that move).
+    /// </summary>
+    private void Drag(InputState input)
+    {
+        var platform = World.Platform;
+        if (platform.DesktopPointer is { } desktop)
+        {
+            var corner = desktop - pressedAt;
+            if (corner == lastCorner) return;
+            lastCorner = corner;
+            platform.MoveWindowTo(corner);
+            return;
+        }
+        var offset = input.PointerPosition - pressedAt;
+        if (offset == Vector2.Zero || input.PointerPosition == lastDragPointer) return;
+        lastDragPointer = input.PointerPosition;
+        platform.MoveWindowBy(offset);
+    }
+
+    /// <summary>
+    /// Where the desktop shows through the window only the creature and its controls are drawn (fully transparent
+    /// background colours leave the pixels clear); elsewhere they sit on a rounded card in the house's colours.
+    /// </summary>
+    public void ApplyLook(bool seeThrough)
+    {
+        SeeThrough = seeThrough;
+        if (camera != null)
+        {
+            camera.BackgroundTop = seeThrough ? default : Scenes.HouseScene.BackgroundTop;
+            camera.BackgroundBottom = seeThrough ? default : Scenes.HouseScene.BackgroundBottom;
+        }
+        cardFrame?.SetActive(!seeThrough);
+    }
+
     private void UpdateBubble(double now)
     {
         if (BubbleNeed >= 0)
@@ -119,7 +160,7 @@ public sealed class CompanionPet : Component
             if (now - bubbleShownAt >= bubbleSeconds) HideBubble();
             return;
         }
-        if (Dozing || now - lastBubble < bubbleInterval || PlayerStatusBars.instance is not { } bars) return;
+        if (Dozing || awayCard is { IsOpen: true } || now - lastBubble < bubbleInterval || PlayerStatusBars.instance is not { } bars) return;
         var levels = bars.Levels;
         int lowest = -1;
         for (int i = 0; i < NeedLevels.Count; i++)
@@ -176,11 +217,20 @@ public sealed class CompanionPet : Component
         World.Scenes.LoadScene(Scenes.HouseScene.Index);
     }
 
-    /// <summary>From the house's settings: the creature moves to the small window; the choice is remembered.</summary>
+    /// <summary>
+    /// From the house's settings: the creature moves to the small window; the choice is remembered. The game starts
+    /// again in a window made for it where the host can do that (only such a window can be see-through); elsewhere
+    /// the window changes in place.
+    /// </summary>
     public static void OpenCompanion(World world)
     {
         world.Prefs.SetInt(ModeKey, 1);
         world.Prefs.Save();
+        if (world.Platform.RestartFloating())
+        {
+            world.Log.Info("Companion: starting again in the small window");
+            return;
+        }
         world.Scenes.LoadScene(Scenes.CompanionScene.Index);
     }
 

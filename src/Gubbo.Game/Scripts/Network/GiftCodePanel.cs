@@ -5,8 +5,8 @@ using Gubbo.Engine;
 namespace Gubbo.Game;
 
 /// <summary>
-/// The gift-code screen: the player types a code on the on-screen keys and redeems it; the line under the code says
-/// what was granted, or why nothing was.
+/// The gift-code screen: the player types a code on the on-screen keys or the keyboard (letters, digits, Backspace,
+/// Enter to redeem) and redeems it; the line under the code says what was granted, or why nothing was.
 /// </summary>
 public sealed class GiftCodePanel : Component
 {
@@ -35,6 +35,21 @@ public sealed class GiftCodePanel : Component
     {
         PlayerSoundBank.Play("PopUpClose");
         panel.SetActive(false);
+    }
+
+    /// <summary>
+    /// The keyboard, while the screen is open (it is the only thing that updates then: the screen's object is off
+    /// when closed). Enter redeems unless the focus ring just used it to press a button.
+    /// </summary>
+    protected override void Update()
+    {
+        var input = World.Input;
+        for (var k = Key.A; k <= Key.Z; k++)
+            if (input.GetKeyDown(k)) Type((char)('A' + (k - Key.A)));
+        for (var k = Key.Digit0; k <= Key.Digit9; k++)
+            if (input.GetKeyDown(k)) Type((char)('0' + (k - Key.Digit0)));
+        if (input.GetKeyDown(Key.Backspace)) Backspace();
+        if (input.GetKeyDown(Key.Enter) && !World.Ui.Focus.ConsumedKeys) Redeem();
     }
 
     public void Type(char c)

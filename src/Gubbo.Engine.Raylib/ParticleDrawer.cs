@@ -4,19 +4,22 @@ using Raylib_cs;
 namespace Gubbo.Engine.Raylib;
 
 /// <summary>
-/// Particles: drawn for each camera after its transparent meshes, as camera-facing textured quads, one batch per
+/// Particles, drawn for each camera after its transparent meshes, as camera-facing textured quads, one batch per
 /// system. They test depth (the room and the creature hide what is behind them) but do not write it, so soft sprites
 /// never cut holes in each other. Everything is premultiplied: alpha blending is the frame's usual blend, and
 /// additive blending is the same blend with the alpha left out of the vertex colour, which adds the colour and
 /// darkens nothing. So both kinds share one blend state and nothing changes state between systems but the texture.
 /// </summary>
-public sealed unsafe partial class RaylibRenderer
+internal sealed class ParticleDrawer
 {
     private const int GlQuads = 0x0007;
+    private readonly GpuResources resources;
 
-    private void DrawParticles(in CameraView cam)
+    public ParticleDrawer(GpuResources resources) => this.resources = resources;
+
+    public void Draw(FrameDescription frame, in CameraView cam)
     {
-        var batches = frameData.ParticleBatches;
+        var batches = frame.ParticleBatches;
         if (batches.Length == 0) return;
 
         Rlgl.DrawRenderBatchActive();
@@ -24,16 +27,16 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.DisableDepthMask();
         var right = cam.Right;
         var up = cam.Up;
-        foreach (ref readonly var batch in batches) DrawSystem(batch, right, up);
+        foreach (ref readonly var batch in batches) DrawSystem(frame, batch, right, up);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawSystem(in ParticleBatch ps, Vector3 right, Vector3 up)
+    private void DrawSystem(FrameDescription frame, in ParticleBatch ps, Vector3 right, Vector3 up)
     {
-        var particles = frameData.ParticlesOf(ps);
+        var particles = frame.ParticlesOf(ps);
         bool local = ps.Space == ParticleSpace.Local;
         var m = local ? ps.World : Matrix4x4.Identity;
         bool additive = ps.Blend == ParticleBlend.Additive;
@@ -42,7 +45,7 @@ public sealed unsafe partial class RaylibRenderer
         float flutter = ps.Flutter * MathF.Tau;
 
         Rlgl.CheckRenderBatchLimit(particles.Length * 4);
-        Rlgl.SetTexture(GetTexture(ps.Texture ?? Texture.WhitePixel).Id);
+        Rlgl.SetTexture(resources.GetTexture(ps.Texture.OrWhite).Id);
         Rlgl.Begin(GlQuads);
         for (int i = 0; i < particles.Length; i++)
         {
@@ -100,12 +103,4 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0, 1) * 255);
-
-    /// <summary>Grows the rectangle (normalised device x, y) by the live particles' boxes; false when one reaches behind the eye.</summary>
-    private bool GrowByParticles(in Matrix4x4 viewProj, ref float x0, ref float y0, ref float x1, ref float y1)
-    {
-        foreach (ref readonly var ps in frameData.ParticleBatches)
-            if (!Project(ps.BoundsMin, ps.BoundsMax, viewProj, ref x0, ref y0, ref x1, ref y1)) return false;
-        return true;
-    }
 }
