@@ -54,33 +54,20 @@ public static class CreatureShader
             float dirty = clamp(_DirtyLevel, 0.0, 1.0);
             if (dirty > 0.001)
             {
-                // Sparse mud specks that grow with the dirt, with soft edges that fade into the skin. The fine octave
-                // adds at most 0.4, so where the coarse one leaves the sum short of the speck edge even with it, the
-                // pixel shows no speck and the fine octave is not worked out.
-                float edge = 0.76 - 0.15 * dirty;
-                float coarse = noise(fragObjectPosition * 26.0) * 0.6;
-                if (coarse + 0.4 > edge - 0.001)
-                {
-                    float d = coarse + noise(fragObjectPosition * 63.0) * 0.4;
-                    float speck = smoothstep(edge, edge + 0.1, d);
-                    albedo = mix(albedo, vec3(0.50, 0.37, 0.25) * alpha, speck * min(1.0, dirty * 1.4) * 0.75);
-                }
+                float d = noise(fragObjectPosition * 26.0) * 0.6 + noise(fragObjectPosition * 63.0) * 0.4;
+                // Sparse mud specks that grow with the dirt, with soft edges that fade into the skin.
+                float speck = smoothstep(0.76 - 0.15 * dirty, 0.86 - 0.15 * dirty, d);
+                albedo = mix(albedo, vec3(0.50, 0.37, 0.25) * alpha, speck * min(1.0, dirty * 1.4) * 0.75);
             }
 
             float soap = clamp(_SoapLevel, 0.0, 1.0);
             if (soap > 0.001)
             {
-                // Foam gathers on top. As with the specks, the fine octave is left out where the foam's edge is out of
-                // its reach.
+                float bubbles = noise(fragObjectPosition * 9.0) * 0.55 + noise(fragObjectPosition * 23.0) * 0.45;
                 float top = clamp(fragLight.y, 0.0, 1.0);
-                float coarse = noise(fragObjectPosition * 9.0) * 0.55;
-                if ((coarse + 0.45) * 0.55 + top * 0.55 > 1.08 - soap - 0.001)
-                {
-                    float bubbles = coarse + noise(fragObjectPosition * 23.0) * 0.45;
-                    float level = bubbles * 0.55 + top * 0.55;
-                    float foam = smoothstep(1.08 - soap, 1.16 - soap, level);
-                    albedo = mix(albedo, vec3(0.97, 0.99, 1.0) * alpha, foam);
-                }
+                float level = bubbles * 0.55 + top * 0.55;
+                float foam = smoothstep(1.08 - soap, 1.16 - soap, level);
+                albedo = mix(albedo, vec3(0.97, 0.99, 1.0) * alpha, foam);
             }
         #else
             // The untextured parts are the face and its trim: eyeballs, pupils, mouth, tongue, teeth. They stay
