@@ -12,6 +12,7 @@ namespace Gubbo.Bench;
 public static class FramesMode
 {
     private static int frames;
+    private static readonly CreatureLook look = CreatureLook.FromEnvironment();
     private static double bytesPerFrame;
     private static double cpuPerFrame;
 
@@ -63,7 +64,7 @@ public static class FramesMode
             }));
             Console.WriteLine($"house with the wheel turning: {wheel:F3} ms, {bytesPerFrame:F0} bytes per frame");
         }
-        Console.WriteLine($"frames: {frames} per run");
+        Console.WriteLine($"frames: {frames} per run; creature: {look}");
         Console.WriteLine($"empty window median frame: {empty:F3} ms");
         Console.WriteLine($"house median frame:        {house:F3} ms");
         Console.WriteLine($"ratio house/empty:         {house / empty:F2}");
@@ -77,7 +78,7 @@ public static class FramesMode
     {
         using var renderer = new RaylibRenderer(log);
         renderer.Profile.Enabled = profile != null;
-        using var world = new World(new WorldOptions { Prefs = Prefs.InMemory(), Log = log, Platform = host, Input = host });
+        using var world = new World(new WorldOptions { Prefs = look.NewPrefs(), Log = log, Platform = host, Input = host });
         install(world);
         world.Scenes.LoadSceneNow(0);
         after?.Invoke(world);
@@ -91,6 +92,7 @@ public static class FramesMode
             long now = Stopwatch.GetTimestamp();
             // The scene's own frame-rate cap applies on its first frame; the benchmark measures uncapped.
             if (times.Count == 0) host.TargetFrameRate = 0;
+            look.AfterFrame();
             times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
             process.Refresh();

@@ -16,6 +16,8 @@ namespace Gubbo.Bench;
 /// </summary>
 public static class IdleMode
 {
+    private static readonly CreatureLook look = CreatureLook.FromEnvironment();
+
     private sealed record Result(string Name, double CpuPerSecond, double Fps, double[] Intervals, List<(double At, double Mib)> Memory, double ManagedMib);
 
     public static int Run(string[] args)
@@ -37,7 +39,7 @@ public static class IdleMode
             Measure(host, log, "companion, dozing", seconds, world => GubboGame.Install(world, new GameOptions()), unfocused: false,
                 scene: Gubbo.Game.Scenes.CompanionScene.Index, doze: true),
         };
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seconds per run: {seconds:F0} (after 2 s to settle)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seconds per run: {seconds:F0} (after 2 s to settle); creature: {look}"));
         foreach (var r in results)
         {
             var sorted = r.Intervals.Order().ToArray();
@@ -65,7 +67,7 @@ public static class IdleMode
         int scene = 0, bool doze = false)
     {
         using var renderer = new RaylibRenderer(log);
-        using var world = new World(new WorldOptions { Prefs = Prefs.InMemory(), Log = log, Platform = host, Input = host });
+        using var world = new World(new WorldOptions { Prefs = look.NewPrefs(), Log = log, Platform = host, Input = host });
         install(world);
         world.Scenes.LoadSceneNow(scene);
         host.TargetFrameRate = 60;
@@ -83,6 +85,7 @@ public static class IdleMode
             long now = Stopwatch.GetTimestamp();
             double at = Stopwatch.GetElapsedTime(start, now).TotalSeconds;
             frameCount++;
+            look.AfterFrame();
             if (closeWheel && frameCount == 2) DailyRewardRoulette.instance?.HidePanel();
             if (doze && frameCount == 2) CompanionPet.instance?.Doze();
             if (measureFrom == 0 && at >= settle)

@@ -9,7 +9,8 @@ public static class Program
     /// `idle SECONDS` runs the empty window, the house and the companion window under the real frame pacing and prints processor time per
     /// second, frame interval spread and resident memory (see <see cref="IdleMode"/>);
     /// `memory SECONDS [empty]` plays the house (or an empty window) with every panel opened once, samples resident memory and shows where it sits (see <see cref="MemoryMode"/>);
-    /// `shot PATH [N]` and `diff A B` save and compare pictures of the house (see <see cref="ShotMode"/>);
+    /// `shot PATH [N] [room] [clean] [evil] [five] [soap]` and `diff A B` save and compare pictures of the house (see
+    /// <see cref="ShotMode"/>; GUBBO_BENCH_LOOK=clean,evil,... gives the timing modes the same looks);
     /// `panel-shot PATH BUTTON [WxH] [es|en] [N]` saves a picture of the panel a house button opens;
     /// `preview DIR` writes software-rendered pictures of the creature's bodies, shapes and faces;
     /// `dry` runs every benchmark once to check that it works (see <see cref="DryMode"/>);

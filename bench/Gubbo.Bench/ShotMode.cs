@@ -6,30 +6,33 @@ using Rl = Raylib_cs.Raylib;
 namespace Gubbo.Bench;
 
 /// <summary>
-/// For checking that a renderer change leaves the picture alone: `shot PATH [N]` draws N frames of the house in the
-/// real window on a fixed 60 Hz clock (so every run shows the same moment) and saves the last one; `diff A B` counts
-/// the pixels where two pictures differ.
+/// For checking that a renderer change leaves the picture alone: `shot PATH [N] [room] [LOOK...]` draws N frames of
+/// the house in the real window on a fixed 60 Hz clock (so every run shows the same moment) and saves the last one,
+/// with the creature as <see cref="CreatureLook"/> words say; `diff A B` counts the pixels where two pictures differ.
 /// </summary>
 public static class ShotMode
 {
     public static int Shot(string[] args)
     {
-        if (args.Length < 1) { Console.Error.WriteLine("usage: shot PATH [FRAMES] [room]"); return 2; }
+        if (args.Length < 1) { Console.Error.WriteLine("usage: shot PATH [FRAMES] [room] [clean] [evil] [five] [soap]"); return 2; }
         int frames = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 120;
         var log = new Log();
         var clock = new ManualClock();
         using var host = new RaylibHost(new RaylibHostOptions { Frames = frames, ScreenshotPath = args[0], Width = 540, Height = 960 }, log);
         using var renderer = new RaylibRenderer(log);
-        using var world = new World(new WorldOptions { Clock = clock, Prefs = Prefs.InMemory(), Log = log, Platform = host, Input = host });
+        // Words after the frame count: the creature's look (see CreatureLook).
+        var look = CreatureLook.From(args.Skip(2));
+        using var world = new World(new WorldOptions { Clock = clock, Prefs = look.NewPrefs(), Log = log, Platform = host, Input = host });
         GubboGame.Install(world, new GameOptions());
         world.Scenes.LoadSceneNow(0);
         // `shot PATH N room`: the daily wheel, which opens over a new player's first frames, is closed again, so the
         // picture shows the room and the creature.
-        bool room = args.Length > 2 && args[2] == "room";
+        bool room = args.Skip(2).Contains("room");
         int drawn = 0;
         host.FrameCompleted = () =>
         {
             clock.Advance(1 / 60.0);
+            look.AfterFrame();
             if (room && ++drawn == 2) DailyRewardRoulette.instance?.HidePanel();
         };
         host.Run(world, renderer);

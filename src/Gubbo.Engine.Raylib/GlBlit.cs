@@ -7,7 +7,7 @@ namespace Gubbo.Engine.Raylib;
 internal static class GlBlit
 {
     public const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
-    public const int GlColorBufferBit = 0x4000;
+    public const int GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x100;
 
     /// <summary>
     /// The window library's blit, declared here with its real parameters (source and destination corners, buffer

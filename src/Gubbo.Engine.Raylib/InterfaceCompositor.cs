@@ -202,20 +202,101 @@ internal sealed class InterfaceCompositor : IDisposable
         }
         keyScratch.Clear();
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(GlReadFramebuffer, composite.Id);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, w, h, glX, glY, glX + w, glY + h, GlColorBufferBit);
-        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        if (glX != 0 || glY != 0 || !StartPersistentFrame(layer, w, h, rect, rebuilt: !fresh && !inPlace, dirty))
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, composite.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, w, h, glX, glY, glX + w, glY + h, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+            composed = rect;
+            composedNow = true;
+            if (rect.IsEmpty) return;
+            // Inside the rectangle: cleared depth, then the layer's colour and depth as the full path puts them there.
+            int screenH = Rlgl.GetFramebufferHeight();
+            Rl.BeginScissorMode(rect.X0, screenH - rect.Y1, rect.X1 - rect.X0, rect.Y1 - rect.Y0);
+            Rl.ClearBackground(ToRl(RaylibRenderer.ClearColor));
+            staticLayers.Copy(layer, glX, glY, w, h, rect);
+            Rl.EndScissorMode();
+            return;
+        }
         composed = rect;
         composedNow = true;
-        if (rect.IsEmpty) return;
-        // Inside the rectangle: cleared depth, then the layer's colour and depth as the full path puts them there.
-        int screenH = Rlgl.GetFramebufferHeight();
-        Rl.BeginScissorMode(rect.X0, screenH - rect.Y1, rect.X1 - rect.X0, rect.Y1 - rect.Y0);
-        Rl.ClearBackground(ToRl(RaylibRenderer.ClearColor));
-        staticLayers.Copy(layer, glX, glY, w, h, rect);
-        Rl.EndScissorMode();
+    }
+
+    // ---------------------------------------------------------------- the persistent frame
+
+    // The window's own buffers are gone after each frame is shown; this off-screen frame keeps its pixels, so a frame
+    // only puts back what the last one drew over (the cached picture there) and copies in the layer where this one
+    // draws. Its colour and depth have the layer's formats, so those copies are plain memory copies on a software
+    // renderer, where the window's buffers (other formats) would need a shader pass per pixel, depth above all.
+    private readonly OffscreenTarget persistent = new();
+    // The persistent frame shows the cached picture outside this rectangle (framebuffer pixels, y up); false when
+    // it holds nothing to go on from.
+    private bool persistentValid;
+    private PixelRect persistentDrawn;
+    private bool persistentWorks = true;
+    // Whether this frame is being drawn into the persistent frame (shown in the window by FinishPersistentFrame).
+    private bool inPersistent;
+
+    /// <summary>
+    /// Makes the persistent frame this frame's start — the cached picture, with the layer's colour and depth inside
+    /// <paramref name="rect"/> — and leaves it bound for drawing. False when it cannot be used (then nothing changed).
+    /// </summary>
+    private bool StartPersistentFrame(StaticLayer layer, int w, int h, in PixelRect rect, bool rebuilt, in PixelRect compositeDirty)
+    {
+        if (!persistentWorks) return false;
+        if (persistent.Width != w || persistent.Height != h)
+        {
+            persistent.Release();
+            persistentValid = false;
+            if (!persistent.Create(w, h))
+            {
+                persistentWorks = false;
+                log.Warning("The off-screen frame is not available; each frame starts from a copy of the cached window picture");
+                return false;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, composite.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, persistent.Framebuffer);
+        if (!persistentValid || rebuilt) Blit(0, 0, w, h, GlColorBufferBit);
+        else
+        {
+            // What the last frame drew over, and what changed in the cached picture since.
+            Blit(persistentDrawn, GlColorBufferBit);
+            if (!compositeDirty.IsEmpty) Blit(compositeDirty, GlColorBufferBit);
+        }
+        if (!rect.IsEmpty)
+        {
+            Rlgl.BindFramebuffer(GlReadFramebuffer, layer.Framebuffer);
+            Blit(rect, GlColorBufferBit | GlDepthBufferBit);
+        }
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        persistentValid = true;
+        persistentDrawn = rect;
+        Rl.BeginTextureMode(persistent.AsRenderTexture());
+        inPersistent = true;
+        return true;
+    }
+
+    private static void Blit(in PixelRect r, int mask)
+    {
+        if (!r.IsEmpty) BlitFramebuffer(r.X0, r.Y0, r.X1, r.Y1, r.X0, r.Y0, r.X1, r.Y1, mask);
+    }
+
+    private static void Blit(int x0, int y0, int x1, int y1, int mask) => BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, mask);
+
+    /// <summary>Shows the persistent frame in the window, when this frame was drawn into it.</summary>
+    private void FinishPersistentFrame()
+    {
+        if (!inPersistent) return;
+        inPersistent = false;
+        Rl.EndTextureMode();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, persistent.Framebuffer);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        Blit(0, 0, persistent.Width, persistent.Height, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 
     /// <summary>
@@ -275,10 +356,15 @@ internal sealed class InterfaceCompositor : IDisposable
     public void DrawOverFrame()
     {
         bool composedFrame = composedNow;
-        if (composedFrame && composed.IsEmpty) return;
-        if (composedFrame) Rl.BeginScissorMode(composed.X0, Rlgl.GetFramebufferHeight() - composed.Y1, composed.X1 - composed.X0, composed.Y1 - composed.Y0);
-        foreach (ref readonly var canvas in frame.Canvases) DrawInterface(canvas);
-        if (composedFrame) Rl.EndScissorMode();
+        // A frame drawn otherwise leaves the persistent frame behind: the next one starts it afresh.
+        if (!composedFrame) persistentValid = false;
+        if (!(composedFrame && composed.IsEmpty))
+        {
+            if (composedFrame) Rl.BeginScissorMode(composed.X0, Rlgl.GetFramebufferHeight() - composed.Y1, composed.X1 - composed.X0, composed.Y1 - composed.Y0);
+            foreach (ref readonly var canvas in frame.Canvases) DrawInterface(canvas);
+            if (composedFrame) Rl.EndScissorMode();
+        }
+        FinishPersistentFrame();
     }
 
     /// <summary>The keyboard focus ring over every canvas: a handful of quads, drawn directly.</summary>
@@ -376,5 +462,6 @@ internal sealed class InterfaceCompositor : IDisposable
         uiLayers.Clear();
         if (composite.Id != 0) Rl.UnloadRenderTexture(composite);
         composite = default;
+        persistent.Release();
     }
 }

@@ -57,12 +57,10 @@ internal struct StaticItem
 /// One camera's background and static opaque meshes, drawn once into an off-screen colour and depth target and
 /// copied into the frame each time, until anything the picture was made from changes.
 /// </summary>
-internal sealed class StaticLayer
+internal sealed class StaticLayer : OffscreenTarget
 {
     /// <summary>The camera's <see cref="Component.InstanceId"/>.</summary>
     public required int CameraId;
-    public uint Framebuffer, ColorTexture, DepthTexture;
-    public int Width, Height;
     /// <summary>The target holds a picture made from the state below.</summary>
     public bool Valid;
     public int LastUsed;
@@ -73,6 +71,12 @@ internal sealed class StaticLayer
     public LightState Lights;
     public StaticItem[] Items = new StaticItem[8];
     public int Count;
+
+    public override void Release()
+    {
+        base.Release();
+        Valid = false;
+    }
 
     public bool Matches(in Matrix4x4 view, in Matrix4x4 projection, Color top, Color bottom, in LightState lights, ReadOnlySpan<StaticItem> items)
     {

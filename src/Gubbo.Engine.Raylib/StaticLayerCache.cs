@@ -52,10 +52,9 @@ internal sealed unsafe class StaticLayerCache : IDisposable
         layer.LastUsed = Frame;
         if (layer.Width != w || layer.Height != h)
         {
-            Release(layer);
-            if (!CreateTarget(layer, w, h))
+            layer.Release();
+            if (!layer.Create(w, h))
             {
-                Release(layer);
                 layers.Remove(layer);
                 Works = false;
                 log.Warning("Off-screen drawing is not available; the whole scene is drawn every frame");
@@ -66,12 +65,7 @@ internal sealed unsafe class StaticLayerCache : IDisposable
 
         layer.Redraws++;
         Rlgl.DrawRenderBatchActive();
-        Rl.BeginTextureMode(new RenderTexture2D
-        {
-            Id = layer.Framebuffer,
-            Texture = new Texture2D { Id = layer.ColorTexture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-            Depth = new Texture2D { Id = layer.DepthTexture, Width = w, Height = h, Mipmaps = 1 },
-        });
+        Rl.BeginTextureMode(layer.AsRenderTexture());
         if (RaylibRenderer.SeeThrough(cam)) Rl.ClearBackground(default);
         else
         {
@@ -85,33 +79,6 @@ internal sealed unsafe class StaticLayerCache : IDisposable
 
         layer.Remember(view, proj, cam.BackgroundTop, cam.BackgroundBottom, lights, keys);
         return layer;
-    }
-
-    private static bool CreateTarget(StaticLayer layer, int w, int h)
-    {
-        layer.Width = w;
-        layer.Height = h;
-        layer.Framebuffer = Rlgl.LoadFramebuffer();
-        if (layer.Framebuffer == 0) return false;
-        layer.ColorTexture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-        // A depth texture rather than a renderbuffer: the copy reads it in a shader.
-        layer.DepthTexture = Rlgl.LoadTextureDepth(w, h, false);
-        if (layer.ColorTexture == 0 || layer.DepthTexture == 0) return false;
-        Rlgl.FramebufferAttach(layer.Framebuffer, layer.ColorTexture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(layer.Framebuffer, layer.DepthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(layer.Framebuffer);
-        Rlgl.DisableFramebuffer();
-        return complete;
-    }
-
-    private static void Release(StaticLayer layer)
-    {
-        if (layer.Framebuffer != 0) Rlgl.UnloadFramebuffer(layer.Framebuffer);
-        if (layer.ColorTexture != 0) Rlgl.UnloadTexture(layer.ColorTexture);
-        if (layer.DepthTexture != 0) Rlgl.UnloadTexture(layer.DepthTexture);
-        layer.Framebuffer = layer.ColorTexture = layer.DepthTexture = 0;
-        layer.Width = layer.Height = 0;
-        layer.Valid = false;
     }
 
     /// <summary>
@@ -158,14 +125,14 @@ internal sealed unsafe class StaticLayerCache : IDisposable
         for (int i = layers.Count - 1; i >= 0; i--)
         {
             if (Frame - layers[i].LastUsed <= unloadAfterFrames) continue;
-            Release(layers[i]);
+            layers[i].Release();
             layers.RemoveAt(i);
         }
     }
 
     public void Dispose()
     {
-        foreach (var l in layers) Release(l);
+        foreach (var l in layers) l.Release();
         layers.Clear();
     }
 }

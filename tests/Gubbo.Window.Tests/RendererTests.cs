@@ -127,6 +127,8 @@ public sealed class RendererTests(WindowThread window)
             {
                 Assert.True(Png.Near(scene.ColorAt(through, new Vector3(1.2f, 0, 0.5f), 2), BallColor), "the ball's front half is missing");
                 Assert.True(Png.Near(scene.ColorAt(through, new Vector3(2.0f, 0, 0), 2), BallColor), "the ball beside the wall is missing");
+                // Frames go on from the last one's pixels: where the ball was, the wall is put back.
+                Assert.True(Png.Near(scene.ColorAt(through, new Vector3(0, 0, 2)), WallColor), $"the ball left a trail: {scene.ColorAt(through, new Vector3(0, 0, 2))}");
             }
 
             // Only the ball moved: the wall was drawn once.

@@ -20,7 +20,7 @@ public static class CreatureShader
         uniform float _SoapLevel;
         uniform float _EvilLevel;
 
-        #if EFFECTS
+        #if EFFECTS && TEXTURED
         float hash(vec3 p)
         {
             p = fract(p * 0.3183099 + vec3(0.71, 0.113, 0.419));
@@ -47,18 +47,9 @@ public static class CreatureShader
             float alpha = tex.a * tint.a;
             vec3 albedo = tex.rgb * tint.rgb * tint.a;
         #if EFFECTS
-            vec3 straight = albedo / max(alpha, 1e-5);
         #if TEXTURED
             // The skin: dirt and foam sit on it; its pale belly is not an eye, so nothing on it glows.
             float whiteness = 0.0;
-            float face = 0.0;
-        #else
-            // The untextured parts are the face and its trim: eyeballs, pupils, mouth, tongue, teeth. They stay
-            // clear of dirt and foam, so the creature keeps its look while it is filthy or soaped. The whites of
-            // the eyes glow when it turns evil.
-            float whiteness = smoothstep(0.80, 0.92, min(straight.r, min(straight.g, straight.b)));
-            float face = 1.0;
-        #endif
 
             float dirty = clamp(_DirtyLevel, 0.0, 1.0);
             if (dirty > 0.001)
@@ -66,7 +57,7 @@ public static class CreatureShader
                 float d = noise(fragObjectPosition * 26.0) * 0.6 + noise(fragObjectPosition * 63.0) * 0.4;
                 // Sparse mud specks that grow with the dirt, with soft edges that fade into the skin.
                 float speck = smoothstep(0.76 - 0.15 * dirty, 0.86 - 0.15 * dirty, d);
-                albedo = mix(albedo, vec3(0.50, 0.37, 0.25) * alpha, speck * min(1.0, dirty * 1.4) * 0.75 * (1.0 - face));
+                albedo = mix(albedo, vec3(0.50, 0.37, 0.25) * alpha, speck * min(1.0, dirty * 1.4) * 0.75);
             }
 
             float soap = clamp(_SoapLevel, 0.0, 1.0);
@@ -76,8 +67,15 @@ public static class CreatureShader
                 float top = clamp(fragLight.y, 0.0, 1.0);
                 float level = bubbles * 0.55 + top * 0.55;
                 float foam = smoothstep(1.08 - soap, 1.16 - soap, level);
-                albedo = mix(albedo, vec3(0.97, 0.99, 1.0) * alpha, foam * (1.0 - face));
+                albedo = mix(albedo, vec3(0.97, 0.99, 1.0) * alpha, foam);
             }
+        #else
+            // The untextured parts are the face and its trim: eyeballs, pupils, mouth, tongue, teeth. They stay
+            // clear of dirt and foam, so the creature keeps its look while it is filthy or soaped. The whites of
+            // the eyes glow when it turns evil.
+            vec3 straight = albedo / max(alpha, 1e-5);
+            float whiteness = smoothstep(0.80, 0.92, min(straight.r, min(straight.g, straight.b)));
+        #endif
 
             float evil = clamp(_EvilLevel, 0.0, 1.0);
             albedo = mix(albedo, albedo * vec3(0.32, 0.18, 0.40), evil * 0.85);
