@@ -14,17 +14,19 @@ public static class ShotMode
 {
     public static int Shot(string[] args)
     {
-        if (args.Length < 1) { Console.Error.WriteLine("usage: shot PATH [FRAMES] [room] [clean] [evil] [five] [soap]"); return 2; }
+        if (args.Length < 1) { Console.Error.WriteLine("usage: shot PATH [FRAMES] [room|companion] [clean] [evil] [five] [soap]"); return 2; }
         int frames = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 120;
         var log = new Log();
         var clock = new ManualClock();
+        // `companion`: the small floating window instead of the house.
+        bool companion = args.Skip(2).Contains("companion");
         using var host = new RaylibHost(new RaylibHostOptions { Frames = frames, ScreenshotPath = args[0], Width = 540, Height = 960 }, log);
         using var renderer = new RaylibRenderer(log);
         // Words after the frame count: the creature's look (see CreatureLook).
         var look = CreatureLook.From(args.Skip(2));
         using var world = new World(new WorldOptions { Clock = clock, Prefs = look.NewPrefs(), Log = log, Platform = host, Input = host });
         GubboGame.Install(world, new GameOptions());
-        world.Scenes.LoadSceneNow(0);
+        world.Scenes.LoadSceneNow(companion ? Gubbo.Game.Scenes.CompanionScene.Index : 0);
         // `shot PATH N room`: the daily wheel, which opens over a new player's first frames, is closed again, so the
         // picture shows the room and the creature.
         bool room = args.Skip(2).Contains("room");

@@ -83,7 +83,8 @@ public static class CompanionScene
         var skins = OutfitCatalogue.Build();
         world.CreateObject("Appearance").AddComponent(new PlayerAppereance
         {
-            normalModel = CreatureTemplate.Normal(skins),
+            // Drawn at about half its size in the house: the lighter mesh looks the same there.
+            normalModel = CreatureTemplate.Normal(skins, small: true),
             fiveHeadModel = CreatureTemplate.FiveHead(skins),
             modelSpawnPoint = spot.Transform,
             skinCount = skins.Textures.Count,

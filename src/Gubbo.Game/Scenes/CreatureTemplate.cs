@@ -9,7 +9,7 @@ namespace Gubbo.Game.Scenes;
 /// </summary>
 public static class CreatureTemplate
 {
-    public static Func<World, SceneObject> Normal(SkinCatalogue skins) => world => Build(world, CreatureModel.BuildNormal(), skins);
+    public static Func<World, SceneObject> Normal(SkinCatalogue skins, bool small = false) => world => Build(world, CreatureModel.BuildNormal(small), skins);
     public static Func<World, SceneObject> FiveHead(SkinCatalogue skins) => world => Build(world, CreatureModel.BuildFiveHead(), skins);
     /// <summary>A template over a body already made (when its size is needed before it is placed).</summary>
     public static Func<World, SceneObject> From(CreatureParts parts, SkinCatalogue skins) => world => Build(world, parts, skins);

@@ -37,7 +37,7 @@ public sealed class MeshTests
         for (int i = 0; i < Scenes.DashScene.SegmentCount; i++) AddParts($"dash backdrop {i}", MinigameProps.DashBackdropParts(i));
         for (int look = 0; look < MinigameProps.DashObstacleLooks; look++) AddParts($"dash obstacle {look}", MinigameProps.DashObstacleLookParts(look));
 
-        foreach (var (body, parts) in new[] { ("normal", CreatureModel.BuildNormal()), ("five-head", CreatureModel.BuildFiveHead()) })
+        foreach (var (body, parts) in new[] { ("normal", CreatureModel.BuildNormal()), ("normal small", CreatureModel.BuildNormal(small: true)), ("five-head", CreatureModel.BuildFiveHead()) })
         {
             foreach (var m in parts.AllMeshes) meshes.TryAdd($"{body} {m.ObjectName}", m.Mesh);
             for (int h = 0; h < parts.Heads.Count; h++)

@@ -9,7 +9,7 @@ namespace Gubbo.Game.Tests.Creature;
 [Collection("Game")]
 public sealed class CreatureModelTests
 {
-    private static readonly Lazy<CreatureParts> normal = new(CreatureModel.BuildNormal);
+    private static readonly Lazy<CreatureParts> normal = new(() => CreatureModel.BuildNormal());
     private static readonly Lazy<CreatureParts> fiveHead = new(CreatureModel.BuildFiveHead);
 
     public static TheoryData<string> Bodies => new() { "normal", "fivehead" };

@@ -23,14 +23,19 @@ public static class CreatureModel
 
     // ------------------------------------------------------------------ normal body
 
-    public static CreatureParts BuildNormal()
+    /// <summary>
+    /// The normal body. <paramref name="small"/> builds it with fewer rows and columns of skin and simpler eyes, lids,
+    /// horns and mouth, for a creature drawn at about half the house's size (the companion window), where the finer
+    /// mesh's differences stay under a pixel.
+    /// </summary>
+    public static CreatureParts BuildNormal(bool small = false)
     {
         var surface = new HeadSurface
         {
             RadiusX = 0.97f, RadiusZ = 0.86f, TopHeight = 0.92f, BottomHeight = 0.93f,
             TopExponent = 2.15f, BottomExponent = 2.9f, WaistDepth = 0.045f, WaistPhi = 2.1f, WaistWidth = 0.3f,
         };
-        var layout = new FaceLayout();
+        var layout = small ? new FaceLayout { Rows = 38, Columns = 50, Detail = 0 } : new FaceLayout();
         var rig = new HeadRig(surface, layout);
         var skin = new RigMesh();
         var details = new RigMesh();
