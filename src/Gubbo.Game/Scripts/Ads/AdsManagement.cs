@@ -259,12 +259,17 @@ public class AdsManagement : Component
         }
         // 6. Wait for the network video.
         StopRoutine(requestRoutine);
-        requestRoutine = StartRoutine(WaitRewarded(request));
+        requestRoutine = StartRoutine(WaitNetworkAd(request, worRewardBasedVideo, rewarded: true));
     }
 
-    private IEnumerator<Wait> WaitRewarded(Request request)
+    /// <summary>
+    /// Waits up to <see cref="rewardedWaitSeconds"/> for the network's video of the format to load and shows it. When
+    /// it does not load, fails, or has nothing to show after all, a house ad stands in, or the request ends without
+    /// a video (a failed format is asked to load again for next time).
+    /// </summary>
+    private IEnumerator<Wait> WaitNetworkAd(Request request, InterstitialAd ad, bool rewarded)
     {
-        var ad = worRewardBasedVideo!;
+        string format = rewarded ? "Rewarded" : "Interstitial";
         if (!ad.failed)
         {
             float waited = 0;
@@ -275,32 +280,43 @@ public class AdsManagement : Component
             }
             if (ad.ready)
             {
-                World.Log.Info("Rewarded WORTISE video is loaded");
-                lastPath = AdPath.NetworkRewarded;
-                rewardVideoWatchedCallback = request.Reward;
-                rewardVideoEndCallback = request.End;
+                World.Log.Info($"{format} WORTISE video is loaded");
+                lastPath = rewarded ? AdPath.NetworkRewarded : AdPath.NetworkInterstitial;
+                SetNetworkCallbacks(request, rewarded);
                 request.showing = true;
                 ad.Show();
-                if (ad.rewardedAd?.shown != true)
-                {
-                    // The network had nothing to show after all: treat it as a failed load.
-                    request.showing = false;
-                    rewardVideoWatchedCallback = rewardVideoEndCallback = null;
-                    ad.ready = false;
-                    ad.failed = true;
-                }
-                else yield break;
+                if (ad.WasShown) yield break;
+                // The network had nothing to show after all: treat it as a failed load.
+                request.showing = false;
+                SetNetworkCallbacks(null, rewarded);
+                ad.ready = false;
+                ad.failed = true;
             }
-            else if (!ad.failed) World.Log.Warning($"Rewarded WORTISE video not loaded after {rewardedWaitSeconds:0} s");
+            else if (!ad.failed && rewarded) World.Log.Warning($"Rewarded WORTISE video not loaded after {rewardedWaitSeconds:0} s");
         }
-        World.Log.Info("Rewarded WORTISE video failed, fallback to FAKE");
+        World.Log.Info($"{format} WORTISE video failed, fallback to FAKE");
         if (fakeAdsManager != null && fakeAdsManager.AreFakeAdsAvailable())
         {
-            PlayHouseAd(request, rewarded: true);
+            PlayHouseAd(request, rewarded);
             yield break;
         }
-        if (ad.failed) RequestWortiseRewardBasedVideo();
-        CleanEnd(request, AdPath.NoFill, "_novideo", "no network video and no house ad");
+        if (ad.failed)
+        {
+            if (rewarded) RequestWortiseRewardBasedVideo();
+            else RequestWortiseInterstitial();
+        }
+        CleanEnd(request, AdPath.NoFill, "_novideo", rewarded ? "no network video and no house ad" : "no network interstitial and no house ad");
+    }
+
+    /// <summary>Points the network's events of the format at the request (or at nothing).</summary>
+    private void SetNetworkCallbacks(Request? request, bool rewarded)
+    {
+        if (rewarded)
+        {
+            rewardVideoWatchedCallback = request == null ? null : request.Reward;
+            rewardVideoEndCallback = request == null ? null : request.End;
+        }
+        else interstitialClosedCallback = request == null ? null : request.RewardThenEnd;
     }
 
     private void ShowInterstitial(Request request)
@@ -315,45 +331,7 @@ public class AdsManagement : Component
             return;
         }
         StopRoutine(requestRoutine);
-        requestRoutine = StartRoutine(WaitInterstitial(request));
-    }
-
-    private IEnumerator<Wait> WaitInterstitial(Request request)
-    {
-        var ad = worInterstitial!;
-        if (!ad.failed)
-        {
-            float waited = 0;
-            while (!ad.ready && !ad.failed && waited < rewardedWaitSeconds)
-            {
-                waited += World.Time.UnscaledDeltaTime;
-                yield return Wait.NextFrame;
-            }
-            if (ad.ready)
-            {
-                World.Log.Info("Interstitial WORTISE video is loaded");
-                lastPath = AdPath.NetworkInterstitial;
-                interstitialClosedCallback = request.RewardThenEnd;
-                request.showing = true;
-                ad.Show();
-                if (ad.interstitialAd?.shown != true)
-                {
-                    request.showing = false;
-                    interstitialClosedCallback = null;
-                    ad.ready = false;
-                    ad.failed = true;
-                }
-                else yield break;
-            }
-        }
-        World.Log.Info("Interstitial WORTISE video failed, fallback to FAKE");
-        if (fakeAdsManager != null && fakeAdsManager.AreFakeAdsAvailable())
-        {
-            PlayHouseAd(request, rewarded: false);
-            yield break;
-        }
-        if (ad.failed) RequestWortiseInterstitial();
-        CleanEnd(request, AdPath.NoFill, "_novideo", "no network interstitial and no house ad");
+        requestRoutine = StartRoutine(WaitNetworkAd(request, worInterstitial!, rewarded: false));
     }
 
     private void PlayHouseAd(Request request, bool rewarded)

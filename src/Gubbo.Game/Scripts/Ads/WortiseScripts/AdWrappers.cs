@@ -17,6 +17,8 @@ public abstract class InterstitialAd
 
     public abstract void LoadAd(string adUnitId);
     public abstract void Show();
+    /// <summary>Whether the last <see cref="Show"/> put a video on screen (the network may have had nothing after all).</summary>
+    public abstract bool WasShown { get; }
 
     public bool IsLoaded() => ready;
     public bool Failed() => failed;
@@ -79,6 +81,8 @@ public sealed class WortiseInterstitialAd : InterstitialAd
     {
         if (ready && interstitialAd != null && interstitialAd.IsAvailable()) interstitialAd.Show();
     }
+
+    public override bool WasShown => interstitialAd?.shown == true;
 }
 
 /// <summary>The rewarded format over the network's rewarded object; every load has its own object.</summary>
@@ -108,4 +112,6 @@ public sealed class WortiseRewardedAd : RewardedAd
     {
         if (ready && rewardedAd != null && rewardedAd.IsAvailable()) rewardedAd.Show();
     }
+
+    public override bool WasShown => rewardedAd?.shown == true;
 }
