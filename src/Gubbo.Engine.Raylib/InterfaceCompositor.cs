@@ -192,7 +192,7 @@ internal sealed class InterfaceCompositor : IDisposable
             Rl.BeginTextureMode(composite);
             Rlgl.BindFramebuffer(GlReadFramebuffer, layer.Framebuffer);
             Rlgl.BindFramebuffer(GlDrawFramebuffer, composite.Id);
-            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+            Blit(0, 0, w, h, GlColorBufferBit);
             Rlgl.BindFramebuffer(GlFramebuffer, composite.Id);
             foreach (ref readonly var canvas in frame.Canvases) DrawInterface(canvas);
             Rl.EndTextureMode();
@@ -280,6 +280,7 @@ internal sealed class InterfaceCompositor : IDisposable
         return true;
     }
 
+    /// <summary>Copies a rectangle between the bound read and draw framebuffers, in place (same corners in both).</summary>
     private static void Blit(in PixelRect r, int mask)
     {
         if (!r.IsEmpty) BlitFramebuffer(r.X0, r.Y0, r.X1, r.Y1, r.X0, r.Y0, r.X1, r.Y1, mask);
@@ -339,7 +340,7 @@ internal sealed class InterfaceCompositor : IDisposable
         Rl.BeginTextureMode(composite);
         Rlgl.BindFramebuffer(GlReadFramebuffer, layer.Framebuffer);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, composite.Id);
-        BlitFramebuffer(rect.X0, rect.Y0, rect.X1, rect.Y1, rect.X0, rect.Y0, rect.X1, rect.Y1, GlColorBufferBit);
+        Blit(rect, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, composite.Id);
         // The scissor counts from the top in drawing coordinates.
         Rl.BeginScissorMode(rect.X0, h - rect.Y1, rect.X1 - rect.X0, rect.Y1 - rect.Y0);
